@@ -1,0 +1,1 @@
+namespace Kestrune; internal static class GameInfo { }
