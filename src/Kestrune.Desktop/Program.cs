@@ -1,1 +1,3 @@
-return 0;
+using Kestrune.Desktop;
+
+return Commands.Run(args);

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Kestrune.Desktop;
+
+/// <summary>The command line: an optional verb, the window options, and settings.</summary>
+public sealed class DesktopOptions
+{
+    public string Verb { get; private set; } = "run";
+    public string? ScreenshotPath { get; private set; }
+    public int Frames { get; private set; }
+    public bool Msaa { get; private set; } = true;
+    /// <summary>Prints the median and worst frame time at exit.</summary>
+    public bool ReportFrameTimes { get; private set; }
+
+    /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
+    public List<string> SettingArgs { get; } = new();
+    /// <summary>Everything after the verb that is not a window option, for the verb to read.</summary>
+    public List<string> VerbArgs { get; } = new();
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        int i = 0;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            o.Verb = args[0];
+            i = 1;
+        }
+        for (; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a.StartsWith("--Kestrune:", StringComparison.OrdinalIgnoreCase)
+                || a.StartsWith("--Kestrune__", StringComparison.OrdinalIgnoreCase))
+            {
+                o.SettingArgs.Add(a);
+                // "--Kestrune:Key Value" form: the value rides along.
+                if (!a.Contains('=') && i + 1 < args.Count && !args[i + 1].StartsWith("--"))
+                    o.SettingArgs.Add(args[++i]);
+                continue;
+            }
+            switch (a)
+            {
+                case "--screenshot":
+                    if (i + 1 >= args.Count) { error = "--screenshot needs a file name"; return o; }
+                    o.ScreenshotPath = args[++i];
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Count
+                        || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                        || n < 1)
+                    {
+                        error = "--frames needs a whole number of frames, 1 or more";
+                        return o;
+                    }
+                    o.Frames = n;
+                    i++;
+                    break;
+                case "--no-msaa":
+                    o.Msaa = false;
+                    break;
+                case "--frame-times":
+                    o.ReportFrameTimes = true;
+                    break;
+                case "-h":
+                case "--help":
+                    o.Verb = "help";
+                    break;
+                default:
+                    o.VerbArgs.Add(a);
+                    break;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 30;
+        return o;
+    }
+
+    public const string Usage =
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--Kestrune:Key=Value ...]\n" +
+        "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --no-msaa          turn multisampling off\n" +
+        "  --frame-times      print the median and worst frame time at exit\n" +
+        "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)";
+}

@@ -1,0 +1,105 @@
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>Copies raylib's pointer, touch and key state into the engine's Input once per frame.</summary>
+public sealed class InputBridge
+{
+    static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeys();
+    readonly Touch[] touches = new Touch[10];
+    readonly int[] lastTouchIds = new int[10];
+    int lastTouchCount;
+    readonly char[] utf16 = new char[2];
+    readonly System.Text.StringBuilder typed = new();
+
+    static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        list.Add((KeyboardKey.Escape, KeyCode.Escape));
+        list.Add((KeyboardKey.Space, KeyCode.Space));
+        list.Add((KeyboardKey.Enter, KeyCode.Return));
+        list.Add((KeyboardKey.Backspace, KeyCode.Backspace));
+        list.Add((KeyboardKey.Tab, KeyCode.Tab));
+        list.Add((KeyboardKey.Delete, KeyCode.Delete));
+        list.Add((KeyboardKey.Insert, KeyCode.Insert));
+        list.Add((KeyboardKey.Home, KeyCode.Home));
+        list.Add((KeyboardKey.End, KeyCode.End));
+        list.Add((KeyboardKey.PageUp, KeyCode.PageUp));
+        list.Add((KeyboardKey.PageDown, KeyCode.PageDown));
+        list.Add((KeyboardKey.Up, KeyCode.UpArrow));
+        list.Add((KeyboardKey.Down, KeyCode.DownArrow));
+        list.Add((KeyboardKey.Left, KeyCode.LeftArrow));
+        list.Add((KeyboardKey.Right, KeyCode.RightArrow));
+        list.Add((KeyboardKey.LeftShift, KeyCode.LeftShift));
+        list.Add((KeyboardKey.RightShift, KeyCode.RightShift));
+        list.Add((KeyboardKey.LeftControl, KeyCode.LeftControl));
+        list.Add((KeyboardKey.RightControl, KeyCode.RightControl));
+        list.Add((KeyboardKey.LeftAlt, KeyCode.LeftAlt));
+        list.Add((KeyboardKey.RightAlt, KeyCode.RightAlt));
+        list.Add((KeyboardKey.KpEnter, KeyCode.KeypadEnter));
+        list.Add((KeyboardKey.Minus, KeyCode.Minus));
+        list.Add((KeyboardKey.Equal, KeyCode.Equals));
+        list.Add((KeyboardKey.Comma, KeyCode.Comma));
+        list.Add((KeyboardKey.Period, KeyCode.Period));
+        list.Add((KeyboardKey.Slash, KeyCode.Slash));
+        return list.ToArray();
+    }
+
+    /// <summary>Reads raylib's state for this frame. Call after BeginDrawing's event poll, before World.Step.</summary>
+    public void Poll()
+    {
+        Input.screenWidth = Raylib.GetScreenWidth();
+        Input.screenHeight = Raylib.GetScreenHeight();
+        Input.SetMousePosition(Raylib.GetMousePosition());
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(wheel);
+
+        foreach (var (key, code) in Keys)
+        {
+            // Pressed and released between two polls still counts as a press.
+            if (Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key)) Input.PressKey(code);
+            else Input.SetKey(code, Raylib.IsKeyDown(key));
+        }
+
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || !System.Text.Rune.IsValid(c)) continue;
+            int n = new System.Text.Rune(c).EncodeToUtf16(utf16);
+            typed.Append(utf16, 0, n);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            typed.Append('\b');
+        if (typed.Length > 0) Input.AddText(typed.ToString());
+
+        PollTouches();
+    }
+
+    void PollTouches()
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), touches.Length);
+        // GLFW has no touch screens: raylib reports the held left button as one touch. That is
+        // the mouse again, not a finger, so it is not passed on twice.
+        if (count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)
+            && Raylib.GetTouchPosition(0) == Raylib.GetMousePosition())
+            count = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            bool seen = false;
+            for (int j = 0; j < lastTouchCount; j++) if (lastTouchIds[j] == id) { seen = true; break; }
+            touches[i] = new Touch(id, Raylib.GetTouchPosition(i), seen ? TouchPhase.Moved : TouchPhase.Began);
+        }
+        for (int i = 0; i < count; i++) lastTouchIds[i] = touches[i].fingerId;
+        lastTouchCount = count;
+        if (count == 0) Input.ClearTouches();
+        else Input.SetTouches(touches.AsSpan(0, count));
+    }
+}

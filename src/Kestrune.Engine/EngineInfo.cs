@@ -1,1 +1,0 @@
-namespace Kestrune.Engine; internal static class EngineInfo { }

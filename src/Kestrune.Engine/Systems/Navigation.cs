@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Walks its object over the board plane (XZ) toward a destination by Time.deltaTime each frame.
+/// Steers around enabled <see cref="NavMeshObstacle"/>s on a tangent and keeps a little apart from other agents.
+/// </summary>
+public class NavMeshAgent : Behaviour
+{
+    public float speed = 3.5f;
+    public float stoppingDistance;
+    /// <summary>Degrees per second the object turns toward its walking direction; 0 or less turns at once.</summary>
+    public float angularSpeed = 360f;
+    public bool updateRotation = true;
+    /// <summary>Body radius used for obstacle clearance and keeping apart.</summary>
+    public float radius = 0.5f;
+    /// <summary>Strength of the push away from overlapping agents, in speed fractions.</summary>
+    public float separation = 0.5f;
+
+    public bool isStopped;
+    public Vector3 destination { get; private set; }
+    public bool hasPath { get; private set; }
+    public Vector3 velocity { get; private set; }
+
+    internal bool registered;
+
+    /// <summary>Ground distance left to the destination; 0 without a path.</summary>
+    public float remainingDistance
+    {
+        get
+        {
+            if (!hasPath) return 0f;
+            Vector3 p = transform.position;
+            float dx = destination.X - p.X, dz = destination.Z - p.Z;
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
+    }
+
+    /// <summary>Sets where to walk. Refused (false) while the agent is disabled or its object inactive.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!enabled || !gameObject.activeInHierarchy) return false;
+        destination = target;
+        hasPath = true;
+        return true;
+    }
+
+    public void ResetPath()
+    {
+        hasPath = false;
+        velocity = Vector3.Zero;
+    }
+
+    public void Stop() => isStopped = true;
+    public void Resume() => isStopped = false;
+
+    /// <summary>Puts the object at <paramref name="position"/> at once and drops the path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        transform.position = position;
+        ResetPath();
+        return true;
+    }
+
+    public override void OnEnable() => Navigation.Register(this);
+
+    public override void OnDisable()
+    {
+        Navigation.Unregister(this);
+        ResetPath();
+    }
+
+    public override void OnDestroy() => Navigation.Unregister(this);
+
+    public override void Update() => Step(Time.deltaTime);
+
+    internal void Step(float dt)
+    {
+        if (!hasPath || isStopped || dt <= 0f)
+        {
+            velocity = Vector3.Zero;
+            return;
+        }
+        Vector3 pos = transform.position;
+        Vector2 p = new(pos.X, pos.Z);
+        Vector2 dest = new(destination.X, destination.Z);
+        Vector2 toDest = dest - p;
+        float dist = toDest.Length();
+        if (dist <= stoppingDistance || dist < 1e-5f)
+        {
+            velocity = Vector3.Zero;
+            return;
+        }
+        Vector2 dir = Navigation.Steer(this, p, dest, toDest / dist, dist);
+        dir += Navigation.Separation(this, p) * separation;
+        float len = dir.Length();
+        if (len < 1e-6f)
+        {
+            velocity = Vector3.Zero;
+            return;
+        }
+        dir /= len;
+        float step = MathF.Min(speed * dt, dist - stoppingDistance);
+        if (step <= 0f)
+        {
+            velocity = Vector3.Zero;
+            return;
+        }
+        Vector2 next = Navigation.KeepOutOfObstacles(this, p + dir * step);
+        Vector2 moved = next - p;
+        transform.position = new Vector3(next.X, pos.Y, next.Y);
+        velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
+        if (updateRotation && moved.LengthSquared() > 1e-10f) Turn(moved, dt);
+    }
+
+    void Turn(Vector2 moved, float dt)
+    {
+        var t = transform;
+        Vector3 fwd = t.forward;
+        Vector2 cur = new(fwd.X, fwd.Z);
+        Vector2 want = Vector2.Normalize(moved);
+        if (angularSpeed > 0f && cur.LengthSquared() > 1e-8f)
+        {
+            cur = Vector2.Normalize(cur);
+            float angle = MathF.Atan2(cur.X * want.Y - cur.Y * want.X, Vector2.Dot(cur, want));
+            float max = angularSpeed * (MathF.PI / 180f) * dt;
+            if (MathF.Abs(angle) > max)
+            {
+                float a = MathF.Sign(angle) * max;
+                float cs = MathF.Cos(a), sn = MathF.Sin(a);
+                want = new Vector2(cur.X * cs - cur.Y * sn, cur.X * sn + cur.Y * cs);
+            }
+        }
+        Vector3 p = t.position;
+        t.LookAt(new Vector3(p.X + want.X, p.Y, p.Z + want.Y));
+    }
+}
+
+/// <summary>A disc on the board plane that agents walk around. Carving marks it as cut out of the walkable surface.</summary>
+public class NavMeshObstacle : Behaviour
+{
+    public float radius = 0.5f;
+    public Vector3 center;
+    public bool carving;
+
+    internal bool registered;
+
+    public override void OnEnable() => Navigation.Register(this);
+    public override void OnDisable() => Navigation.Unregister(this);
+    public override void OnDestroy() => Navigation.Unregister(this);
+}
+
+/// <summary>Registries and steering maths shared by agents.</summary>
+public static class Navigation
+{
+    internal static readonly List<NavMeshAgent> agents = new();
+    internal static readonly List<NavMeshObstacle> obstacles = new();
+
+    internal static void Register(NavMeshAgent a) { if (!a.registered) { a.registered = true; agents.Add(a); } }
+    internal static void Unregister(NavMeshAgent a) { if (a.registered) { a.registered = false; agents.Remove(a); } }
+    internal static void Register(NavMeshObstacle o) { if (!o.registered) { o.registered = true; obstacles.Add(o); } }
+    internal static void Unregister(NavMeshObstacle o) { if (o.registered) { o.registered = false; obstacles.Remove(o); } }
+
+    internal static void ResetRegistry()
+    {
+        foreach (var a in agents) a.registered = false;
+        foreach (var o in obstacles) o.registered = false;
+        agents.Clear();
+        obstacles.Clear();
+    }
+
+    static bool Live(NavMeshObstacle o, NavMeshAgent self)
+        => o.enabled && !ReferenceEquals(o.gameObject, self.gameObject) && o.gameObject.activeInHierarchy;
+
+    static Vector2 Disc(NavMeshObstacle o, out float r)
+    {
+        var t = o.transform;
+        Vector3 s = t.lossyScale;
+        r = o.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        Vector3 c = t.position + o.center;
+        return new Vector2(c.X, c.Z);
+    }
+
+    /// <summary>Walking direction: straight at the destination unless an obstacle disc lies across the way, then along its tangent.</summary>
+    internal static Vector2 Steer(NavMeshAgent self, Vector2 p, Vector2 dest, Vector2 dir, float dist)
+    {
+        float bestT = float.MaxValue;
+        Vector2 bestC = default;
+        float bestR = 0f;
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (!Live(o, self)) continue;
+            Vector2 c = Disc(o, out float r);
+            r += self.radius;
+            // A destination inside the disc (walking up to a standing unit) is reached at its rim instead.
+            if (Vector2.DistanceSquared(dest, c) < r * r) continue;
+            Vector2 rel = c - p;
+            float t = Vector2.Dot(rel, dir);
+            if (t < -r || t > dist + r) continue;
+            Vector2 perp = rel - dir * t;
+            if (perp.LengthSquared() >= r * r) continue;
+            if (t < bestT) { bestT = t; bestC = c; bestR = r; }
+        }
+        if (bestT == float.MaxValue) return dir;
+
+        Vector2 toC = bestC - p;
+        float dc = toC.Length();
+        // Go round on the side where the destination already leans.
+        float cross = toC.X * dir.Y - toC.Y * dir.X;
+        float side = cross >= 0f ? 1f : -1f;
+        if (dc <= bestR + 1e-4f)
+        {
+            // On or inside the rim: walk along it, drifting outward.
+            Vector2 outward = dc > 1e-6f ? -toC / dc : -dir;
+            Vector2 tangent = new(-outward.Y * side, outward.X * side);
+            if (Vector2.Dot(tangent, dir) < 0f) tangent = -tangent;
+            return tangent + outward * 0.25f;
+        }
+        float theta = MathF.Asin(Math.Clamp(bestR / dc, 0f, 1f));
+        Vector2 u = toC / dc;
+        float a = side * theta;
+        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        return new Vector2(u.X * cs - u.Y * sn, u.X * sn + u.Y * cs);
+    }
+
+    /// <summary>Push away from nearby agents that overlap, scaled by how much they overlap.</summary>
+    internal static Vector2 Separation(NavMeshAgent self, Vector2 p)
+    {
+        Vector2 push = Vector2.Zero;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (ReferenceEquals(a, self) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            Vector3 q3 = a.transform.position;
+            Vector2 d = p - new Vector2(q3.X, q3.Z);
+            float r = self.radius + a.radius;
+            float dsq = d.LengthSquared();
+            if (dsq >= r * r || dsq < 1e-10f) continue;
+            float dl = MathF.Sqrt(dsq);
+            push += d / dl * (1f - dl / r);
+        }
+        return push;
+    }
+
+    /// <summary>A step that ends inside an obstacle disc is put back on its rim.</summary>
+    internal static Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (!Live(o, self)) continue;
+            Vector2 c = Disc(o, out float r);
+            r += self.radius;
+            Vector2 d = next - c;
+            float dsq = d.LengthSquared();
+            if (dsq >= r * r) continue;
+            float dl = MathF.Sqrt(dsq);
+            next = dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
+        }
+        return next;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrune.Server;
+
+public sealed class GameServerOptions
+{
+    /// <summary>When the ports already answer as a game server, use that one instead of starting another.</summary>
+    public bool ReuseRunning { get; init; } = true;
+
+    public bool ConsoleLogging { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public int PasswordIterations { get; init; } = Passwords.DefaultIterations;
+
+    /// <summary>Sign-in attempts allowed per address in <see cref="AttemptWindow"/>.</summary>
+    public int AttemptsPerAddress { get; init; } = 30;
+
+    /// <summary>Failed sign-ins allowed per account in <see cref="AttemptWindow"/>.</summary>
+    public int FailuresPerAccount { get; init; } = 8;
+
+    public TimeSpan AttemptWindow { get; init; } = TimeSpan.FromMinutes(5);
+}
+
+/// <summary>A started game server, or the one another process already runs on the same ports.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    readonly WebApplication? app;
+
+    internal RunningServer(WebApplication? app, KestruneSettings settings, ServerStore? store)
+    {
+        this.app = app;
+        Store = store;
+        SettingPort = settings.SettingPort;
+        UserPort = settings.UserPort;
+        KeyPort = settings.KeyPort;
+    }
+
+    public int SettingPort { get; }
+    public int UserPort { get; }
+    public int KeyPort { get; }
+
+    /// <summary>True when another process serves these ports and this object only points at it.</summary>
+    public bool IsAttached => app is null;
+
+    /// <summary>The database of a server started here; null when attached.</summary>
+    public ServerStore? Store { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (app is null) return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Store?.ReleaseConnections();
+    }
+}
+
+public static class GameServer
+{
+    public const string MarkerHeader = "X-Kestrune-Server";
+    public const string SessionCookie = "KESTRUNE_SESSION";
+
+    public static Task<RunningServer> StartAsync(KestruneSettings s, CancellationToken ct) =>
+        StartAsync(s, new GameServerOptions(), ct);
+
+    public static async Task<RunningServer> StartAsync(KestruneSettings s, GameServerOptions options, CancellationToken ct)
+    {
+        var problems = s.Validate();
+        if (problems.Count > 0) throw new ArgumentException(string.Join(Environment.NewLine, problems));
+
+        if (options.ReuseRunning && await ProbeAsync(s, ct)) return new RunningServer(null, s, null);
+
+        var store = new ServerStore(Path.Combine(s.ResolveDataFolder(), ServerStore.FileName), options.Time);
+        var app = Build(s, options, store);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (IOException)
+        {
+            await app.DisposeAsync();
+            store.ReleaseConnections();
+            // Another copy of the game may have started its server a moment before us.
+            if (options.ReuseRunning && await ProbeAsync(s, ct)) return new RunningServer(null, s, null);
+            throw;
+        }
+        return new RunningServer(app, s, store);
+    }
+
+    /// <summary>True when a game server answers the settings request on the configured port.</summary>
+    public static async Task<bool> ProbeAsync(KestruneSettings s, CancellationToken ct)
+    {
+        var host = ProbeHost(s.Bind);
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await http.GetAsync($"http://{host}:{s.SettingPort}/setting?id=1", ct);
+            if (!reply.IsSuccessStatusCode || !reply.Headers.Contains(MarkerHeader)) return false;
+            using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(ct));
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out _);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    static string ProbeHost(string bind)
+    {
+        if (!IPAddress.TryParse(bind, out var ip) || ip.Equals(IPAddress.Any)) return "127.0.0.1";
+        if (ip.Equals(IPAddress.IPv6Any)) return "[::1]";
+        return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+    }
+
+    static IPAddress BindAddress(string bind) =>
+        IPAddress.TryParse(bind, out var ip) ? ip : IPAddress.Loopback;
+
+    static WebApplication Build(KestruneSettings s, GameServerOptions options, ServerStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(GameServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging)
+        {
+            builder.Logging.AddSimpleConsole();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
+        var address = BindAddress(s.Bind);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = s.MaxBodyBytes;
+            k.AddServerHeader = false;
+            foreach (var port in new HashSet<int> { s.SettingPort, s.UserPort, s.KeyPort })
+                k.Listen(address, port);
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)Math.Min(int.MaxValue, s.MaxBodyBytes);
+            f.MultipartBodyLengthLimit = s.MaxBodyBytes;
+        });
+
+        var app = builder.Build();
+        var handlers = new Handlers(s, options, store);
+
+        app.Use(async (ctx, next) =>
+        {
+            ctx.Response.Headers[MarkerHeader] = "1";
+            if (!handlers.PathAllowedOnPort(ctx.Request.Path, ctx.Connection.LocalPort))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            await next(ctx);
+        });
+
+        app.MapGet("/setting", (Func<HttpContext, IResult>)handlers.Setting);
+        app.MapPost("/user/login", (Func<HttpContext, Task<IResult>>)handlers.Login);
+        app.MapPost("/user/save", (Func<HttpContext, Task<IResult>>)handlers.Save);
+        app.MapPost("/user/key", (Func<HttpContext, Task<IResult>>)handlers.Key);
+        app.MapPost("/activity/addCount", (Func<HttpContext, Task<IResult>>)handlers.AddCount);
+        app.MapGet("/register", (Func<IResult>)handlers.RegisterPage);
+        app.MapPost("/register", (Func<HttpContext, Task<IResult>>)handlers.Register);
+        return app;
+    }
+}
