@@ -80,6 +80,6 @@ public sealed class DesktopOptions
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --no-msaa          turn multisampling off\n" +
-        "  --frame-times      print the median and worst frame time at exit\n" +
+        "  --frame-times      run unthrottled and print the median, 95th percentile and worst frame time at exit\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)";
 }

@@ -13,9 +13,43 @@ namespace Kestrune.Desktop;
 /// Capsule by diameter x and total height y; HexCell by corner radius x (pointy towards ±z);
 /// Line from offset to size.
 /// </summary>
-public sealed class SceneRenderer
+public sealed unsafe class SceneRenderer : IDisposable
 {
     public static readonly RColor Background = new(54, 62, 78, 255);
+
+    // Solid shapes are lit by one sun from above and behind the camera so their form reads;
+    // flat shapes (hex cells, planes, lines) draw unlit.
+    const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 toSun = normalize(vec3(-0.35, 0.85, 0.45));
+            float d = max(dot(normalize(fragNormal), toSun), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (0.45 + 0.6 * d), colDiffuse.a);
+        }
+        """;
+
+    static bool lit;
+    static Shader litShader;
+    static Material litMaterial;
+    static Mesh cube, sphere, cylinder, cone;
 
     readonly List<MeshRenderer> renderers = new(256);
     static readonly Vector3[] HexCorners = BuildHexCorners();
@@ -31,6 +65,46 @@ public sealed class SceneRenderer
             c[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
         }
         return c;
+    }
+
+    /// <summary>Builds the lit shader and unit meshes. Without them (old GL) every shape draws flat.</summary>
+    public void Init()
+    {
+        litShader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        if (!Raylib.IsShaderValid(litShader) || litShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Console.Error.WriteLine("Kestrune: the lighting shader did not compile; shapes are drawn flat");
+            return;
+        }
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = litShader;
+        cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 14);
+        cone = Raylib.GenMeshCone(0.5f, 1f, 14);
+        lit = true;
+    }
+
+    public void Dispose()
+    {
+        if (!lit) return;
+        lit = false;
+        Raylib.UnloadMesh(cube);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(cone);
+        // The material owns the shader; unloading it frees both.
+        Raylib.UnloadMaterial(litMaterial);
+    }
+
+    static readonly Matrix4x4 Identity = Matrix4x4.Identity;
+    // raylib's cylinder and cone meshes stand on y = 0; the shapes here are centred.
+    static readonly Matrix4x4 DownHalf = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
+
+    static void DrawLit(Mesh mesh, RColor color, in Matrix4x4 transform)
+    {
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.DrawMesh(mesh, litMaterial, transform);
     }
 
     /// <summary>The raylib camera that sees what the engine camera computes (same eye, target, up and vertical field of view).</summary>
@@ -115,6 +189,11 @@ public sealed class SceneRenderer
         {
             case PrimitiveKind.Box:
                 if (p.wire) Raylib.DrawCubeWires(Vector3.Zero, s.X, s.Y, s.Z, color);
+                else if (lit)
+                {
+                    Rlgl.Scalef(s.X, s.Y, s.Z);
+                    DrawLit(cube, color, Identity);
+                }
                 else
                 {
                     Raylib.DrawCube(Vector3.Zero, s.X, s.Y, s.Z, color);
@@ -125,6 +204,7 @@ public sealed class SceneRenderer
             case PrimitiveKind.Sphere:
                 Rlgl.Scalef(s.X, s.Y, s.Z);
                 if (p.wire) Raylib.DrawSphereWires(Vector3.Zero, 0.5f, 8, 12, color);
+                else if (lit) DrawLit(sphere, color, Identity);
                 else Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 8, 12, color);
                 break;
             case PrimitiveKind.Cylinder:
@@ -135,6 +215,7 @@ public sealed class SceneRenderer
                 var a = new Vector3(0, -0.5f, 0);
                 var b = new Vector3(0, 0.5f, 0);
                 if (p.wire) Raylib.DrawCylinderWiresEx(a, b, 0.5f, top, 12, color);
+                else if (lit) DrawLit(p.kind == PrimitiveKind.Cone ? cone : cylinder, color, DownHalf);
                 else Raylib.DrawCylinderEx(a, b, 0.5f, top, 12, color);
                 break;
             }
@@ -145,6 +226,22 @@ public sealed class SceneRenderer
                 var a = new Vector3(0, -half, 0);
                 var b = new Vector3(0, half, 0);
                 if (p.wire) Raylib.DrawCapsuleWires(a, b, radius, 6, 4, color);
+                else if (lit)
+                {
+                    // A cylinder between two spheres: the mesh set needs no capsule of its own.
+                    Rlgl.PushMatrix();
+                    Rlgl.Scalef(s.X, 2f * half, s.X);
+                    DrawLit(cylinder, color, DownHalf);
+                    Rlgl.PopMatrix();
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(0f, half, 0f);
+                    Rlgl.Scalef(s.X, s.X, s.X);
+                    DrawLit(sphere, color, Identity);
+                    Rlgl.PopMatrix();
+                    Rlgl.Translatef(0f, -half, 0f);
+                    Rlgl.Scalef(s.X, s.X, s.X);
+                    DrawLit(sphere, color, Identity);
+                }
                 else Raylib.DrawCapsule(a, b, radius, 6, 4, color);
                 break;
             }

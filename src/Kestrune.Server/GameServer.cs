@@ -174,3 +174,19 @@ public static class GameServer
         return app;
     }
 }
+
+/// <summary>The game's own server: started in-process on loopback when no server address is configured.</summary>
+public static class LocalServer
+{
+    /// <summary>
+    /// Null when the settings name a server host (the game uses that one). Otherwise a server on loopback with its
+    /// database in the data folder, or the one another copy of the game already runs on these ports.
+    /// </summary>
+    public static async Task<RunningServer?> StartIfNeededAsync(KestruneSettings settings, CancellationToken ct)
+    {
+        if (!settings.UsesLocalServer) return null;
+        var local = settings.Clone();
+        local.Bind = "127.0.0.1";
+        return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true }, ct);
+    }
+}

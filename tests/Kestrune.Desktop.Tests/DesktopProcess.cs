@@ -15,9 +15,12 @@ public static class DesktopProcess
 {
     static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    /// <summary>The Desktop build output of the same configuration as this test build.</summary>
+    /// <summary>The Desktop build output of the same configuration as this test build (or $KESTRUNE_DESKTOP_DLL).</summary>
     public static string DllPath()
     {
+        // Lets a packaged build be tested in place.
+        string? overridePath = Environment.GetEnvironmentVariable("KESTRUNE_DESKTOP_DLL");
+        if (!string.IsNullOrEmpty(overridePath)) return overridePath;
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = testDir.Name;                     // net10.0
         string configuration = testDir.Parent?.Name ?? "Debug"; // Debug or Release

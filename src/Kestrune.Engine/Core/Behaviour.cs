@@ -69,6 +69,21 @@ public abstract class Behaviour : EngineObject
     /// <summary>Called on a fresh copy made by Instantiate after its fields were copied from <paramref name="source"/>; override to deep-copy data the copy must not share.</summary>
     public virtual void CopyFrom(Behaviour source) { }
 
+    internal void ResetForClone(GameObject owner)
+    {
+        go = owner;
+        awoken = false;
+        started = false;
+        enabledCalled = false;
+        inStartQueue = false;
+        destroyed = false;
+        destroyPending = false;
+        updateSlot = -1;
+        lateSlot = -1;
+        invokeCount = 0;
+        coroutineCount = 0;
+    }
+
     // Runs before Awake; the single-instance bases hook in here so subclasses may override Awake freely.
     internal virtual void OnCreatedInternal() { }
     internal virtual void OnDestroyedInternal() { }

@@ -102,6 +102,8 @@ public sealed class GameObject : EngineObject
         Activation.Refresh(this);
     }
 
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
     public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
 
     public T AddComponent<T>() where T : Behaviour, new()

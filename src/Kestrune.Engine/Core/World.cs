@@ -55,6 +55,8 @@ public sealed class World
         SingletonRegistry.ResetAll();
         SceneManager.ResetState();
         Http.ResetState();
+        Application.ResetState();
+        QualitySettings.ResetState();
         for (int i = 0; i < staticResets.Count; i++) staticResets[i]();
     }
 

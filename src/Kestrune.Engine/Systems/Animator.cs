@@ -92,8 +92,10 @@ public sealed class AnimatorPlayback
         if (c == null || c.states.Length == 0) return;
         if (!started)
         {
+            // the default state starts at time 0 in the first frame it plays
             started = true;
             Enter(c.defaultState, 0f);
+            return;
         }
         if (current < 0) return;
         var state = c.states[current];

@@ -14,6 +14,8 @@ public abstract class Collider : Behaviour
     public override void OnDisable() => Physics.Unregister(this);
     public override void OnDestroy() => Physics.Unregister(this);
 
+    public override void CopyFrom(Behaviour source) => registered = false;
+
     /// <summary>Nearest entry distance of the ray within maxDistance, and the surface normal there.</summary>
     internal abstract bool Intersect(Ray ray, float maxDistance, out float distance, out Vector3 normal);
 

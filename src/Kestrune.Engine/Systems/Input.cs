@@ -57,6 +57,8 @@ public static class Input
     static readonly Touch[] touches = new Touch[MaxTouches];
     static readonly StringBuilder pendingText = new();
     static int pendingBackspaces;
+    static int pendingBackspacesTyped;
+    static int lastFrame = int.MinValue;
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -150,6 +152,7 @@ public static class Input
         {
             if (c == '\b')
             {
+                pendingBackspacesTyped++;
                 if (pendingText.Length > 0) pendingText.Length--;
                 else pendingBackspaces++;
             }
@@ -159,6 +162,9 @@ public static class Input
 
     /// <summary>Backspaces typed this frame that reach text already in a field (beyond this frame's own characters).</summary>
     public static int backspaceCount { get; private set; }
+
+    /// <summary>Every '\b' typed this frame, also those that only erased this frame's own characters.</summary>
+    public static int backspacesTyped { get; private set; }
 
     public static void SetTouches(ReadOnlySpan<Touch> current)
     {
@@ -172,6 +178,13 @@ public static class Input
     /// <summary>Promotes what the setters recorded since the last frame into this frame's edges.</summary>
     public static void BeginFrame()
     {
+        // once per world frame: a second call in the same step would wipe this frame's edges
+        var w = World.Current;
+        if (w is not null && w.IsStepping)
+        {
+            if (Time.frameCount == lastFrame) return;
+            lastFrame = Time.frameCount;
+        }
         for (int i = 0; i < MouseButtonCount; i++)
         {
             mouseDown[i] = mousePendingDown[i];
@@ -187,7 +200,8 @@ public static class Input
         inputString = pendingText.Length == 0 ? "" : pendingText.ToString();
         pendingText.Clear();
         backspaceCount = pendingBackspaces;
-        pendingBackspaces = 0;
+        backspacesTyped = pendingBackspacesTyped;
+        pendingBackspaces = pendingBackspacesTyped = 0;
         mouseScrollDelta = pendingScroll;
         pendingScroll = Vector2.Zero;
     }
@@ -200,8 +214,10 @@ public static class Input
         Array.Clear(keyHeld); Array.Clear(keyDown); Array.Clear(keyUp);
         Array.Clear(keyPendingDown); Array.Clear(keyPendingUp);
         touchCount = 0;
+        lastFrame = int.MinValue;
         pendingText.Clear();
         pendingBackspaces = backspaceCount = 0;
+        pendingBackspacesTyped = backspacesTyped = 0;
         inputString = "";
         mousePosition = Vector2.Zero;
         mouseScrollDelta = pendingScroll = Vector2.Zero;

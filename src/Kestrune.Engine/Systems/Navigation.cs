@@ -73,6 +73,12 @@ public class NavMeshAgent : Behaviour
 
     public override void OnDestroy() => Navigation.Unregister(this);
 
+    public override void CopyFrom(Behaviour source)
+    {
+        registered = false;
+        ResetPath();
+    }
+
     public override void Update() => Step(Time.deltaTime);
 
     internal void Step(float dt)
@@ -90,6 +96,9 @@ public class NavMeshAgent : Behaviour
         if (dist <= stoppingDistance || dist < 1e-5f)
         {
             velocity = Vector3.Zero;
+            // arrived on top of an agent already standing there: step aside onto its rim
+            Vector2 free = Navigation.KeepOutOfObstacles(this, p);
+            if (free != p) transform.position = new Vector3(free.X, pos.Y, free.Y);
             return;
         }
         Vector2 dir = Navigation.Steer(this, p, dest, toDest / dist, dist);
@@ -149,6 +158,8 @@ public class NavMeshObstacle : Behaviour
     public override void OnEnable() => Navigation.Register(this);
     public override void OnDisable() => Navigation.Unregister(this);
     public override void OnDestroy() => Navigation.Unregister(this);
+
+    public override void CopyFrom(Behaviour source) => registered = false;
 }
 
 /// <summary>Registries and steering maths shared by agents.</summary>
@@ -182,7 +193,7 @@ public static class Navigation
         return new Vector2(c.X, c.Z);
     }
 
-    /// <summary>Walking direction: straight at the destination unless an obstacle disc lies across the way, then along its tangent.</summary>
+    /// <summary>Walking direction: straight at the destination unless an obstacle disc (or a standing agent) lies across the way, then along its tangent.</summary>
     internal static Vector2 Steer(NavMeshAgent self, Vector2 p, Vector2 dest, Vector2 dir, float dist)
     {
         float bestT = float.MaxValue;
@@ -193,15 +204,14 @@ public static class Navigation
             var o = obstacles[i];
             if (!Live(o, self)) continue;
             Vector2 c = Disc(o, out float r);
-            r += self.radius;
-            // A destination inside the disc (walking up to a standing unit) is reached at its rim instead.
-            if (Vector2.DistanceSquared(dest, c) < r * r) continue;
-            Vector2 rel = c - p;
-            float t = Vector2.Dot(rel, dir);
-            if (t < -r || t > dist + r) continue;
-            Vector2 perp = rel - dir * t;
-            if (perp.LengthSquared() >= r * r) continue;
-            if (t < bestT) { bestT = t; bestC = c; bestR = r; }
+            Consider(c, r + self.radius, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (!Standing(a, self)) continue;
+            Vector3 q = a.transform.position;
+            Consider(new Vector2(q.X, q.Z), a.radius + self.radius, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
         }
         if (bestT == float.MaxValue) return dir;
 
@@ -220,10 +230,27 @@ public static class Navigation
         }
         float theta = MathF.Asin(Math.Clamp(bestR / dc, 0f, 1f));
         Vector2 u = toC / dc;
-        float a = side * theta;
-        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        float ang = side * theta;
+        float cs = MathF.Cos(ang), sn = MathF.Sin(ang);
         return new Vector2(u.X * cs - u.Y * sn, u.X * sn + u.Y * cs);
     }
+
+    static void Consider(Vector2 c, float r, Vector2 p, Vector2 dest, Vector2 dir, float dist,
+        ref float bestT, ref Vector2 bestC, ref float bestR)
+    {
+        // A destination inside the disc (walking up to a standing unit) is reached at its rim instead.
+        if (Vector2.DistanceSquared(dest, c) < r * r) return;
+        Vector2 rel = c - p;
+        float t = Vector2.Dot(rel, dir);
+        if (t < -r || t > dist + r) return;
+        Vector2 perp = rel - dir * t;
+        if (perp.LengthSquared() >= r * r) return;
+        if (t < bestT) { bestT = t; bestC = c; bestR = r; }
+    }
+
+    /// <summary>Another enabled agent that did not move in its last step: walked around like a small obstacle.</summary>
+    static bool Standing(NavMeshAgent a, NavMeshAgent self)
+        => !ReferenceEquals(a, self) && a.enabled && a.velocity == Vector3.Zero && a.gameObject.activeInHierarchy;
 
     /// <summary>Push away from nearby agents that overlap, scaled by how much they overlap.</summary>
     internal static Vector2 Separation(NavMeshAgent self, Vector2 p)
@@ -244,7 +271,7 @@ public static class Navigation
         return push;
     }
 
-    /// <summary>A step that ends inside an obstacle disc is put back on its rim.</summary>
+    /// <summary>A step that ends inside an obstacle disc or a standing agent is put back on its rim.</summary>
     internal static Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
     {
         for (int i = 0; i < obstacles.Count; i++)
@@ -253,6 +280,19 @@ public static class Navigation
             if (!Live(o, self)) continue;
             Vector2 c = Disc(o, out float r);
             r += self.radius;
+            Vector2 d = next - c;
+            float dsq = d.LengthSquared();
+            if (dsq >= r * r) continue;
+            float dl = MathF.Sqrt(dsq);
+            next = dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (!Standing(a, self)) continue;
+            Vector3 q = a.transform.position;
+            Vector2 c = new(q.X, q.Z);
+            float r = self.radius + a.radius;
             Vector2 d = next - c;
             float dsq = d.LengthSquared();
             if (dsq >= r * r) continue;

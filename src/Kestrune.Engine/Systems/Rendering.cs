@@ -14,6 +14,16 @@ public struct Primitive
     public Color color;
     public bool wire;
 
+    public Primitive()
+    {
+        size = Vector3.One;
+        rotation = Quaternion.Identity;
+        color = Color.white;
+    }
+
+    /// <summary>The rotation, with an all-zero (default) quaternion read as none.</summary>
+    public readonly Quaternion safeRotation => rotation == default ? Quaternion.Identity : rotation;
+
     public Primitive(PrimitiveKind kind, Vector3 offset, Vector3 size, Color color, bool wire = false)
     {
         this.kind = kind;
@@ -43,11 +53,5 @@ public class MeshRenderer : Behaviour
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(primitives);
         for (int i = 0; i < span.Length; i++) span[i].color = color;
-    }
-
-    public override void CopyFrom(Behaviour source)
-    {
-        base.CopyFrom(source);
-        if (source is MeshRenderer m) primitives = new List<Primitive>(m.primitives);
     }
 }

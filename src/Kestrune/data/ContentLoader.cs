@@ -1,5 +1,4 @@
-using System.Globalization;
-using System.Numerics;
+using Kestrune.Engine;
 using System.Text.Json;
 
 namespace Kestrune;
@@ -184,6 +183,7 @@ public static class ContentLoader
 
         private static string? NameOf(JsonElement e)
         {
+            if (e.ValueKind != JsonValueKind.Object) return null;
             foreach (var key in (ReadOnlySpan<string>)["uiname", "name", "displayName", "stageName"])
                 if (e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
             return null;
@@ -660,7 +660,7 @@ public static class ContentLoader
                         set.AllChampionType = types.ToArray();
                         break;
                     case "allTerastalColor":
-                        var colors = new List<Vector4>();
+                        var colors = new List<Color>();
                         foreach (var e in Array(v)) colors.Add(Colour(Str(e)));
                         set.AllTerastalColor = colors.ToArray();
                         break;
@@ -703,7 +703,7 @@ public static class ContentLoader
             return s;
         }
 
-        private Vector4 Colour(string text)
+        private Color Colour(string text)
         {
             if (TryParseColour(text, out var c)) return c;
             throw Fail($"\"{text}\" is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
@@ -711,13 +711,10 @@ public static class ContentLoader
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA" to four 0..1 floats.</summary>
-    public static bool TryParseColour(string text, out Vector4 colour)
+    public static bool TryParseColour(string text, out Color colour)
     {
         colour = default;
-        if (text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (text.Length == 7) v = (v << 8) | 0xFF;
-        colour = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        return true;
+        // Content always writes the '#', so a stray number is not taken for a colour.
+        return text.Length is 7 or 9 && text[0] == '#' && Color.TryParseHex(text, out colour);
     }
 }

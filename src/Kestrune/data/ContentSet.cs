@@ -1,4 +1,4 @@
-using System.Numerics;
+using Kestrune.Engine;
 
 namespace Kestrune;
 
@@ -20,7 +20,7 @@ public sealed class ContentSet
     public int Version;
     public Champion[] InitChampionArray = [];
     public ChampionType[] AllChampionType = [];
-    public Vector4[] AllTerastalColor = [];
+    public Color[] AllTerastalColor = [];
     public string[] AllTerastalMaterial = [];
     public string? EggTemplate;
     public int MaxStageId;

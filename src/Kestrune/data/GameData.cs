@@ -1,4 +1,4 @@
-using System.Numerics;
+using Kestrune.Engine;
 
 namespace Kestrune;
 
@@ -6,7 +6,7 @@ namespace Kestrune;
 /// Session state: the content arrays, the signed-in profile and what the home screen hands to the
 /// stage scene. Lives from the start scene to the end of the process.
 /// </summary>
-public class GameData
+public class GameData : PersistentSingleton<GameData>
 {
     public bool isQuickLogin;
     public string username = "";
@@ -29,7 +29,7 @@ public class GameData
     public StageData[] allStageData = [];
     public ChampionType[] allChampionType = [];
     public string[] allTerastalMaterial = [];
-    public Vector4[] allTerastalColor = [];
+    public Color[] allTerastalColor = [];
     public StageData? currentStageData;
     public Master[] allMasterArray = [];
     public List<int> availableMasterList = [];
@@ -43,7 +43,7 @@ public class GameData
     public bool isSingleton;
     public string? eggTemplate;
     public MissionData[] allMissionData = [];
-    public object? currentGamePlayController;
+    public GamePlayController? currentGamePlayController;
     public Champion[] initChampionArray = [];
     public Champion? endlessMode_Morvant_Reward;
     public Master? endlessMode_Master_Reward;
@@ -58,6 +58,8 @@ public class GameData
     public Talent[] AllTalents = [];
     /// <summary>Type records by MorvantType number (types.json order).</summary>
     public ChampionType[] TypesByNumber = [];
+
+    public override void Start() => AssignChampionIds();
 
     /// <summary>Every champion's id becomes its index; profiles refer to champions by it.</summary>
     public void AssignChampionIds()

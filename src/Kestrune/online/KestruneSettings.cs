@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Kestrune.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Kestrune;
@@ -41,15 +42,6 @@ public sealed class KestruneSettings
     /// <summary>Server: largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 1_048_576;
 
-    static KestruneSettings? current;
-
-    /// <summary>The settings of this process. Loaded without command-line arguments if nobody set them first.</summary>
-    public static KestruneSettings Current
-    {
-        get => current ??= Load([]);
-        set => current = value;
-    }
-
     /// <summary>Host the client talks to: the configured one, or loopback for the local server.</summary>
     public string EffectiveHost => string.IsNullOrWhiteSpace(ServerHost) ? "127.0.0.1" : ServerHost.Trim();
 
@@ -85,11 +77,7 @@ public sealed class KestruneSettings
     /// <summary>The persistent data folder, or the configured one.</summary>
     public string ResolveDataFolder()
     {
-        if (!string.IsNullOrWhiteSpace(DataFolder)) return DataFolder;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "Kestrune");
+        return string.IsNullOrWhiteSpace(DataFolder) ? Storage.DefaultPath() : Path.GetFullPath(DataFolder);
     }
 
     public byte[] CipherKeyBytes() => Encoding.UTF8.GetBytes(CipherKey ?? "");
@@ -123,4 +111,17 @@ public sealed class KestruneSettings
         || (IPAddress.TryParse(Bind, out var ip) && IPAddress.IsLoopback(ip));
 
     public KestruneSettings Clone() => (KestruneSettings)MemberwiseClone();
+}
+
+/// <summary>The settings of this process (kept apart from the settings class so binding never walks into it).</summary>
+public static class KestruneConfig
+{
+    static KestruneSettings? current;
+
+    /// <summary>Set by the program at start; loaded without command-line arguments if nobody set it first.</summary>
+    public static KestruneSettings Current
+    {
+        get => current ??= KestruneSettings.Load([]);
+        set => current = value;
+    }
 }

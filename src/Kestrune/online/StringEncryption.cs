@@ -33,7 +33,7 @@ public static class StringEncryption
 
     static void EnsureConfigured()
     {
-        if (key is null || keys is null) Configure(KestruneSettings.Current);
+        if (key is null || keys is null) Configure(KestruneConfig.Current);
     }
 
     /// <summary>Base64 ciphertext of the text, or null when it cannot be enciphered (a bad key or vector).</summary>

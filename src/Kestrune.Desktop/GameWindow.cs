@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>The raylib window: feeds input and frame time to the world, then draws the scene and the widgets.</summary>
+public static class GameWindow
+{
+    public const int ReferenceWidth = 1280;
+    public const int ReferenceHeight = 720;
+    public const string Title = "Kestrune 星穹棋域";
+    const int DefaultFps = 60;
+
+    public static int Run(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Kestrune: the window could not be opened");
+            return Commands.ExitFailure;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause page)
+
+        bool screenshot = options.ScreenshotPath != null;
+        int errors = 0;
+        var world = new World(seed: 1);
+        world.onError = e =>
+        {
+            errors++;
+            Console.Error.WriteLine($"Kestrune: {e}");
+        };
+
+        var audio = DesktopAudio.Open();
+
+        DemoScene.Build();
+
+        var font = new FontAtlas(ContentPaths.FontFile);
+        var codepoints = FontAtlas.StartCodepoints(ContentPaths.Root);
+        var loadWatch = Stopwatch.StartNew();
+        bool fontOk = font.Load(codepoints);
+        if (fontOk)
+            Console.WriteLine($"Kestrune: font {Path.GetFileName(ContentPaths.FontFile)} loaded, {font.GlyphCount} glyphs in {loadWatch.ElapsedMilliseconds} ms");
+
+        var input = new InputBridge();
+        var scene = new SceneRenderer();
+        scene.Init();
+        var widgets = new WidgetRenderer(font);
+        int appliedFps = -1;
+        var frameTimes = options.ReportFrameTimes ? new List<double>(options.Frames > 0 ? options.Frames : 4096) : null;
+        var frameWatch = new Stopwatch();
+        int exitCode = Commands.ExitOk;
+
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : DefaultFps;
+            // Screenshots do not wait for the frame clock (their steps are fixed, not real time),
+            // and a frame-time report measures the work, not the wait.
+            if (screenshot || options.ReportFrameTimes) fps = 0;
+            if (fps != appliedFps)
+            {
+                Raylib.SetTargetFPS(fps);
+                appliedFps = fps;
+            }
+
+            frameWatch.Restart();
+            // The world's step turns these into this frame's edges before any Update.
+            input.Poll();
+            // A screenshot steps a fixed 1/60 s so the same scene gives the same picture.
+            float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
+            world.Step(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneRenderer.Background);
+            scene.Draw();
+            widgets.Draw();
+
+            bool last = options.Frames > 0 && frame >= options.Frames;
+            if (last && screenshot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!WriteScreenshot(options.ScreenshotPath!)) exitCode = Commands.ExitFailure;
+            }
+            Raylib.EndDrawing();
+            font.Flush();
+            frameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
+            if (last) break;
+        }
+
+        if (frameTimes is { Count: > 0 })
+        {
+            frameTimes.Sort();
+            Console.WriteLine($"Kestrune: {frameTimes.Count} frames, median {frameTimes[frameTimes.Count / 2]:F2} ms, " +
+                              $"95th {frameTimes[(int)(frameTimes.Count * 0.95)]:F2} ms, worst {frameTimes[^1]:F2} ms");
+        }
+
+        // GPU and sound resources go before the context they live in.
+        font.Dispose();
+        scene.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        if (!fontOk || errors > 0) exitCode = Commands.ExitFailure;
+        return exitCode;
+    }
+
+    static bool WriteScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Console.WriteLine($"Kestrune: screenshot written to {full}");
+        else Console.Error.WriteLine($"Kestrune: could not write the screenshot to {full}");
+        return ok;
+    }
+}

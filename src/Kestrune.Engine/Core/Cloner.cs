@@ -1,0 +1,202 @@
+using System.Reflection;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Deep copy of a template hierarchy. Behaviours are cloned field by field; fields that point at objects,
+/// transforms or behaviours inside the template are pointed at their copies. Lists, arrays, dictionaries and
+/// sets are copied (so copies never share them); other references are shared.
+/// </summary>
+internal static class Cloner
+{
+    private enum Kind : byte { EngineRef, List, Array, Dictionary, Set }
+
+    private readonly struct FieldPlan
+    {
+        public readonly FieldInfo field;
+        public readonly Kind kind;
+        public readonly bool remapElements;
+        public readonly Func<object, object>? copier;
+
+        public FieldPlan(FieldInfo f, Kind k, bool remap, Func<object, object>? copier = null)
+        {
+            field = f;
+            kind = k;
+            remapElements = remap;
+            this.copier = copier;
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldPlan[]> plans = new();
+    private static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+        => Clone(template, position, rotation, parent, out _);
+
+    public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent, out Dictionary<object, object> map)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.destroyed) throw new ArgumentException($"Cannot instantiate destroyed object '{template.name}'.");
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Behaviour src, Behaviour dst)>();
+        var root = CopyTree(template, map, pairs);
+
+        foreach (var (src, dst) in pairs) RemapFields(src, dst, map);
+
+        var rt = root.transform;
+        if (parent is not null)
+        {
+            rt.parentInternal = parent;
+            parent.children.Add(rt);
+        }
+        if (parent is null && template.transform.parentInternal is not null)
+        {
+            // A copy of a nested object lands where the original is in the world.
+            rt.localPosition = template.transform.position;
+            rt.localRotation = template.transform.rotation;
+            rt.localScale = template.transform.lossyScale;
+        }
+        if (position.HasValue) rt.position = position.Value;
+        if (rotation.HasValue) rt.rotation = rotation.Value;
+
+        foreach (var (src, dst) in pairs)
+            dst.CopyFrom(src);
+
+        GameObject.SyncRegistration(root);
+        Activation.Refresh(root);
+        return root;
+    }
+
+    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs)
+    {
+        var dst = GameObject.CreateBare(src.name, false);
+        dst.tag = src.tag;
+        dst.layer = src.layer;
+        if (!src.activeSelf) dst.SetActiveSilently(false);
+        var st = src.transform;
+        var dt = dst.transform;
+        dt.localPosition = st.localPosition;
+        dt.localRotation = st.localRotation;
+        dt.localScale = st.localScale;
+        map[src] = dst;
+        map[st] = dt;
+        var comps = src.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i];
+            if (b.destroyed) continue;
+            var copy = (Behaviour)memberwise.Invoke(b, null)!;
+            copy.ResetForClone(dst);
+            dst.components.Add(copy);
+            map[b] = copy;
+            pairs.Add((b, copy));
+        }
+        var ch = st.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i].gameObject;
+            if (c.destroyed) continue;
+            var cc = CopyTree(c, map, pairs);
+            cc.transform.parentInternal = dt;
+            dt.children.Add(cc.transform);
+        }
+        return dst;
+    }
+
+    private static void RemapFields(Behaviour src, Behaviour dst, Dictionary<object, object> map)
+    {
+        var plan = PlanFor(src.GetType());
+        for (int i = 0; i < plan.Length; i++)
+        {
+            var p = plan[i];
+            var v = p.field.GetValue(src);
+            if (v is null) continue;
+            switch (p.kind)
+            {
+                case Kind.EngineRef:
+                    if (map.TryGetValue(v, out var m)) p.field.SetValue(dst, m);
+                    break;
+                case Kind.List:
+                {
+                    var list = (IList)v;
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    for (int k = 0; k < list.Count; k++)
+                    {
+                        var e = list[k];
+                        copy.Add(p.remapElements && e is not null && map.TryGetValue(e, out var me) ? me : e);
+                    }
+                    p.field.SetValue(dst, copy);
+                    break;
+                }
+                case Kind.Array:
+                {
+                    var arr = (Array)((Array)v).Clone();
+                    if (p.remapElements)
+                        for (int k = 0; k < arr.Length; k++)
+                        {
+                            var e = arr.GetValue(k);
+                            if (e is not null && map.TryGetValue(e, out var me)) arr.SetValue(me, k);
+                        }
+                    p.field.SetValue(dst, arr);
+                    break;
+                }
+                case Kind.Dictionary:
+                case Kind.Set:
+                {
+                    if (v.GetType() == p.field.FieldType) p.field.SetValue(dst, p.copier!(v));
+                    break;
+                }
+            }
+        }
+    }
+
+    private static FieldPlan[] PlanFor(Type t)
+    {
+        if (plans.TryGetValue(t, out var plan)) return plan;
+        var list = new List<FieldPlan>();
+        for (var c = t; c is not null && c != typeof(Behaviour) && c != typeof(object); c = c.BaseType)
+        {
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                if (typeof(EngineObject).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, Kind.EngineRef, true));
+                else AddCollection(list, f, ft);
+            }
+        }
+        plan = list.ToArray();
+        plans[t] = plan;
+        return plan;
+    }
+
+    private static void AddCollection(List<FieldPlan> list, FieldInfo f, Type ft)
+    {
+        if (ft.IsArray)
+        {
+            list.Add(new FieldPlan(f, Kind.Array, !ft.GetElementType()!.IsValueType));
+            return;
+        }
+        if (!ft.IsGenericType) return;
+        var g = ft.GetGenericTypeDefinition();
+        if (g == typeof(List<>))
+            list.Add(new FieldPlan(f, Kind.List, !ft.GetGenericArguments()[0].IsValueType));
+        else if (g == typeof(Dictionary<,>))
+            list.Add(new FieldPlan(f, Kind.Dictionary, false, MakeCopier(nameof(CopyDictionary), ft.GetGenericArguments())));
+        else if (g == typeof(HashSet<>))
+            list.Add(new FieldPlan(f, Kind.Set, false, MakeCopier(nameof(CopySet), ft.GetGenericArguments())));
+    }
+
+    private static Func<object, object> MakeCopier(string name, Type[] args) =>
+        typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args).CreateDelegate<Func<object, object>>();
+
+    private static object CopyDictionary<K, V>(object src) where K : notnull
+    {
+        var d = (Dictionary<K, V>)src;
+        return new Dictionary<K, V>(d, d.Comparer);
+    }
+
+    private static object CopySet<T>(object src)
+    {
+        var s = (HashSet<T>)src;
+        return new HashSet<T>(s, s.Comparer);
+    }
+}

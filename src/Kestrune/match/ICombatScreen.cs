@@ -1,0 +1,58 @@
+namespace Kestrune;
+
+/// <summary>
+/// What the match asks of the combat screen. The screen implements it; headless runs leave it unset
+/// or put a recorder in its place.
+/// </summary>
+public interface ICombatScreen
+{
+    /// <summary>Redraw gold, level, hit points, rounds and the rest from the controller.</summary>
+    void UpdateUI();
+
+    /// <summary>A short notice on the detail page.</summary>
+    void ShowDetail(string message);
+
+    bool IsUnitInfoShown { get; }
+    void ShowUnitInfo(ChampionController unit);
+    void HideUnitInfo();
+
+    void SetStageTitleVisible(bool visible);
+    void SetCombatTimeVisible(bool visible);
+    void SetCombatTime(int secondsLeft);
+    void SetPlacementHintVisible(bool visible);
+    void HideRestartButton();
+    void ShowBossWarning();
+    void SetOpponentHpBarVisible(bool visible);
+
+    /// <summary>Opens the win page; the page counts the controller's <c>stageStars</c>.</summary>
+    void ShowWinPage();
+    void ShowLossScreen();
+
+    /// <summary>The three save buttons of the win and loss pages; Idle hides all three.</summary>
+    void SetSaveState(SaveState state);
+
+    /// <summary>The tools shop restocks after each combat.</summary>
+    void RestockToolShop();
+
+    bool IsShopLockShown { get; }
+    void HideShopLock();
+
+    bool IsPauseShown { get; }
+    void Pause();
+    void Continue();
+
+    /// <summary>After a restart: placement hint, shop and gold come back.</summary>
+    void ShowGameElements();
+}
+
+/// <summary>Sends the profile to the server. <c>done(true)</c> when it was stored.</summary>
+public interface IProfileUploader
+{
+    void SaveUserData(PlayerGameData profile, Action<bool> done);
+}
+
+/// <summary>The online client's uploader.</summary>
+public sealed class ServerProfileUploader : IProfileUploader
+{
+    public void SaveUserData(PlayerGameData profile, Action<bool> done) => HttpRequest.Instance.SaveUserData(profile, done);
+}

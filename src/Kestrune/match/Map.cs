@@ -1,0 +1,212 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>The hex board and the bench: cell positions, indicators and trigger volumes.</summary>
+public sealed class Map : Behaviour
+{
+    public const int GRIDTYPE_OWN_INVENTORY = 0;
+    public const int GRIDTYPE_OPONENT_INVENTORY = 1;
+    public const int GRIDTYPE_HEXA_MAP = 2;
+    public const int GRIDTYPE_DELECT = 3;
+
+    public const int hexMapSizeX = 7;
+    public const int hexMapSizeZ = 10;
+    public const int inventorySize = 9;
+
+    /// <summary>Rows 0..4 are the player's half.</summary>
+    public const int playerRows = hexMapSizeZ / 2;
+
+    public Plane m_Plane;
+    public Transform? ownInventoryStartPosition;
+    public Transform? oponentInventoryStartPosition;
+    public Transform? mapStartPosition;
+    public Transform? delectAreaStartPosition;
+    public GameObject? squareIndicator;
+    public GameObject? hexaIndicator;
+    public GameObject? delectAreaIndicator;
+    public Color indicatorDefaultColor = new(1f, 1f, 1f, 0.35f);
+    public Color indicatorActiveColor = new(0.3f, 1f, 0.4f, 0.8f);
+    public Vector3[] ownInventoryGridPositions = [];
+    public Vector3[] oponentInventoryGridPositions = [];
+    public Vector3[,] mapGridPositions = new Vector3[0, 0];
+    public GameObject?[] ownIndicatorArray = [];
+    public GameObject?[] oponentIndicatorArray = [];
+    public GameObject?[,] mapIndicatorArray = new GameObject?[0, 0];
+    public TriggerInfo?[] ownTriggerArray = [];
+    public TriggerInfo?[,] mapGridTriggerArray = new TriggerInfo?[0, 0];
+    public GameObject? indicatorContainer;
+
+    public const float benchSpacing = 2.5f;
+    public const float columnSpacing = 3f;
+    public const float rowSpacing = 2.5f;
+    public const float oddRowShift = 1.5f;
+
+    public override void Start()
+    {
+        CreateGridPositions();
+        CreateIndicators();
+        HideIndicators();
+        m_Plane = new Plane(Vector3.UnitY, 0f);
+        SendMessage("OnMapReady", SendMessageOptions.DontRequireReceiver);
+    }
+
+    static Vector3 Origin(Transform? t) => t is null ? Vector3.Zero : t.position;
+
+    /// <summary>Position of bench slot i counted from a start point.</summary>
+    public static Vector3 BenchOffset(int i) => new(-benchSpacing * i, 0f, 0f);
+
+    /// <summary>Position of board cell (x, z) counted from cell (0, 0); odd rows shift toward +x.</summary>
+    public static Vector3 CellOffset(int x, int z) => new(-columnSpacing * x + oddRowShift * (z % 2), 0f, -rowSpacing * z);
+
+    void CreateGridPositions()
+    {
+        ownInventoryGridPositions = new Vector3[inventorySize];
+        oponentInventoryGridPositions = new Vector3[inventorySize];
+        var own = Origin(ownInventoryStartPosition);
+        var opp = Origin(oponentInventoryStartPosition);
+        for (int i = 0; i < inventorySize; i++)
+        {
+            ownInventoryGridPositions[i] = GetMapHitPoint(own + BenchOffset(i));
+            oponentInventoryGridPositions[i] = GetMapHitPoint(opp + BenchOffset(i));
+        }
+
+        mapGridPositions = new Vector3[hexMapSizeX, hexMapSizeZ];
+        var start = Origin(mapStartPosition);
+        for (int x = 0; x < hexMapSizeX; x++)
+            for (int z = 0; z < hexMapSizeZ; z++)
+                mapGridPositions[x, z] = GetMapHitPoint(start + CellOffset(x, z));
+    }
+
+    /// <summary>The ground point below p, or p itself when nothing is below it.</summary>
+    public static Vector3 GetMapHitPoint(Vector3 p)
+    {
+        if (Physics.Raycast(new Ray(p + new Vector3(0f, 10f, 0f), -Vector3.UnitY), out var hit, 15f))
+            return hit.point;
+        return p;
+    }
+
+    void CreateIndicators()
+    {
+        indicatorContainer = new GameObject("IndicatorContainer");
+        indicatorContainer.transform.SetParent(transform, false);
+        var triggerContainer = new GameObject("TriggerContainer");
+        triggerContainer.transform.SetParent(transform, false);
+        int triggerLayer = LayerMask.NameToLayer("Triggers");
+        if (triggerLayer < 0) triggerLayer = 0;
+
+        ownIndicatorArray = new GameObject?[inventorySize];
+        oponentIndicatorArray = new GameObject?[inventorySize];
+        ownTriggerArray = new TriggerInfo?[inventorySize];
+        for (int i = 0; i < inventorySize; i++)
+        {
+            var pos = ownInventoryGridPositions[i];
+            ownIndicatorArray[i] = MakeIndicator(squareIndicator, pos, "SquareIndicator");
+
+            var cell = new GameObject("InventoryTrigger" + i);
+            cell.transform.SetParent(triggerContainer.transform, false);
+            cell.transform.position = pos;
+            cell.layer = triggerLayer;
+            var box = cell.AddComponent<BoxCollider>();
+            box.size = new Vector3(2f, 0.5f, 2f);
+            box.isTrigger = true;
+            ownTriggerArray[i] = MakeTriggerInfo(cell, GRIDTYPE_OWN_INVENTORY, i, -1);
+        }
+
+        mapIndicatorArray = new GameObject?[hexMapSizeX, playerRows];
+        mapGridTriggerArray = new TriggerInfo?[hexMapSizeX, playerRows];
+        for (int x = 0; x < hexMapSizeX; x++)
+        {
+            for (int z = 0; z < playerRows; z++)
+            {
+                var pos = mapGridPositions[x, z];
+                mapIndicatorArray[x, z] = MakeIndicator(hexaIndicator, pos, "HexaIndicator");
+
+                var cell = new GameObject("HexTrigger" + x + "_" + z);
+                cell.transform.SetParent(triggerContainer.transform, false);
+                cell.transform.position = pos;
+                cell.layer = triggerLayer;
+                var sphere = cell.AddComponent<SphereCollider>();
+                sphere.radius = 1.4f;
+                sphere.isTrigger = true;
+                mapGridTriggerArray[x, z] = MakeTriggerInfo(cell, GRIDTYPE_HEXA_MAP, x, z);
+            }
+        }
+        resetIndicators();
+    }
+
+    GameObject MakeIndicator(GameObject? template, Vector3 pos, string fallbackName)
+    {
+        GameObject go;
+        if (template is not null)
+        {
+            go = Instantiate(template, pos, indicatorContainer!.transform);
+            go.transform.position = pos;
+        }
+        else
+        {
+            go = new GameObject(fallbackName);
+            go.transform.SetParent(indicatorContainer!.transform, false);
+            go.transform.position = pos;
+        }
+        return go;
+    }
+
+    static TriggerInfo MakeTriggerInfo(GameObject cell, int type, int x, int z)
+    {
+        var info = cell.AddComponent<TriggerInfo>();
+        info.gridType = type;
+        info.gridX = x;
+        info.gridZ = z;
+        return info;
+    }
+
+    static void SetIndicatorColor(GameObject? indicator, Color c)
+    {
+        var r = indicator?.GetComponent<MeshRenderer>();
+        r?.SetColor(c);
+    }
+
+    public void resetIndicators()
+    {
+        for (int x = 0; x < mapIndicatorArray.GetLength(0); x++)
+            for (int z = 0; z < mapIndicatorArray.GetLength(1); z++)
+                SetIndicatorColor(mapIndicatorArray[x, z], indicatorDefaultColor);
+        for (int i = 0; i < ownIndicatorArray.Length; i++)
+            SetIndicatorColor(ownIndicatorArray[i], indicatorDefaultColor);
+    }
+
+    public GameObject? GetIndicatorFromTriggerInfo(TriggerInfo? cell)
+    {
+        if (cell is null) return null;
+        switch (cell.gridType)
+        {
+            case GRIDTYPE_OWN_INVENTORY:
+                return (uint)cell.gridX < (uint)ownIndicatorArray.Length ? ownIndicatorArray[cell.gridX] : null;
+            case GRIDTYPE_OPONENT_INVENTORY:
+                return (uint)cell.gridX < (uint)oponentIndicatorArray.Length ? oponentIndicatorArray[cell.gridX] : null;
+            case GRIDTYPE_HEXA_MAP:
+                return (uint)cell.gridX < (uint)mapIndicatorArray.GetLength(0) && (uint)cell.gridZ < (uint)mapIndicatorArray.GetLength(1)
+                    ? mapIndicatorArray[cell.gridX, cell.gridZ] : null;
+            default:
+                return null;
+        }
+    }
+
+    public void HighlightIndicator(TriggerInfo? cell) => SetIndicatorColor(GetIndicatorFromTriggerInfo(cell), indicatorActiveColor);
+
+    public void ShowIndicators() => indicatorContainer?.SetActive(true);
+
+    public void HideIndicators() => indicatorContainer?.SetActive(false);
+
+    /// <summary>World position of a place; anything that is not a bench slot or a board cell is the origin.</summary>
+    public Vector3 GetWorldPosition(int gridType, int x, int z)
+    {
+        if (gridType == GRIDTYPE_OWN_INVENTORY && (uint)x < (uint)ownInventoryGridPositions.Length)
+            return ownInventoryGridPositions[x];
+        if (gridType == GRIDTYPE_HEXA_MAP && (uint)x < (uint)mapGridPositions.GetLength(0) && (uint)z < (uint)mapGridPositions.GetLength(1))
+            return mapGridPositions[x, z];
+        return Vector3.Zero;
+    }
+}

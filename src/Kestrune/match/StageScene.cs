@@ -1,0 +1,109 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>Builds the stage scene: the camera, the board's anchor points and the "Scripts" object.</summary>
+public static class StageScene
+{
+    public const int BuildIndex = 2;
+    public const string SceneName = "stage-phone";
+
+    // Board cell (0, 0) and bench slot 0, chosen so the board and the bench are centred on the origin.
+    public static readonly Vector3 MapStart = new(8.25f, 0f, 11.25f);
+    public static readonly Vector3 OwnInventoryStart = new(10f, 0f, 15.25f);
+    public static readonly Vector3 OponentInventoryStart = new(10f, 0f, -15.25f);
+    public static readonly Vector3 CameraPosition = new(0f, 30f, 30f);
+
+    /// <summary>The objects of a built stage scene.</summary>
+    public sealed class Parts
+    {
+        public required GameObject scripts;
+        public required Map map;
+        public required GamePlayController gamePlayController;
+        public required ChampionShop championShop;
+        public required AIopponent aIopponent;
+        public required InputController inputController;
+        public required InputChampionController inputChampionController;
+        public required Camera camera;
+    }
+
+    public static Parts Build(GameData gameData, ICombatScreen? screen = null, IProfileUploader? uploader = null)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+
+        var camGo = new GameObject("Main Camera");
+        camGo.transform.position = CameraPosition;
+        camGo.transform.LookAt(Vector3.Zero);
+        var camera = camGo.AddComponent<Camera>();
+
+        var scripts = new GameObject("Scripts");
+        var map = scripts.AddComponent<Map>();
+        map.mapStartPosition = Anchor("MapStartPosition", MapStart);
+        map.ownInventoryStartPosition = Anchor("OwnInventoryStartPosition", OwnInventoryStart);
+        map.oponentInventoryStartPosition = Anchor("OponentInventoryStartPosition", OponentInventoryStart);
+        map.squareIndicator = IndicatorTemplate("SquareIndicator", PrimitiveKind.Box, new Vector3(2f, 0.05f, 2f));
+        map.hexaIndicator = IndicatorTemplate("HexaIndicator", PrimitiveKind.HexCell, new Vector3(2.8f, 0.05f, 2.8f));
+
+        // Start order matters: board, then match controller, then shop.
+        var gpc = scripts.AddComponent<GamePlayController>();
+        var shop = scripts.AddComponent<ChampionShop>();
+        var ai = scripts.AddComponent<AIopponent>();
+        var inputChampion = scripts.AddComponent<InputChampionController>();
+        var input = scripts.AddComponent<InputController>();
+
+        gpc.gameData = gameData;
+        gpc.map = map;
+        gpc.inputController = input;
+        gpc.inputChampionController = inputChampion;
+        gpc.uIController = screen;
+        gpc.aIopponent = ai;
+        gpc.championShop = shop;
+        gpc.uploader = uploader ?? new ServerProfileUploader();
+        gpc.prepareBgm = Music(scripts, "bgm:prepare");
+        gpc.combatBgm = Music(scripts, "bgm:combat");
+        gpc.dynamaxCombatBgm = Music(scripts, "bgm:dynamax");
+
+        shop.gamePlayController = gpc;
+        shop.gameData = gameData;
+        shop.uIController = screen;
+
+        ai.gamePlayController = gpc;
+        ai.map = map;
+        ai.championShop = shop;
+        ai.uIController = screen;
+
+        input.gamePlayController = gpc;
+        input.map = map;
+        inputChampion.gamePlayController = gpc;
+        inputChampion.map = map;
+
+        return new Parts
+        {
+            scripts = scripts, map = map, gamePlayController = gpc, championShop = shop, aIopponent = ai,
+            inputController = input, inputChampionController = inputChampion, camera = camera,
+        };
+    }
+
+    static Transform Anchor(string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        return go.transform;
+    }
+
+    static GameObject IndicatorTemplate(string name, PrimitiveKind kind, Vector3 size)
+    {
+        var t = GameObject.CreateTemplate(name);
+        t.AddComponent<MeshRenderer>().Add(kind, Vector3.Zero, size, new Color(1f, 1f, 1f, 0.35f));
+        return t;
+    }
+
+    static AudioSource Music(GameObject host, string clip)
+    {
+        var a = host.AddComponent<AudioSource>();
+        a.clip = clip;
+        a.loop = true;
+        return a;
+    }
+}

@@ -1,0 +1,203 @@
+namespace Kestrune;
+
+/// <summary>
+/// Every place where a rule module takes part in a unit's life, in the order the unit calls them.
+/// Each slot is a list of handlers, empty until the module that serves it registers (once, at
+/// scene set-up) — an empty slot costs one count test. A damage slot takes the value as it stands
+/// and returns the new one; handlers of one slot run in registration order.
+///
+/// One attack, from the attacker A onto the defender D, with skill K:
+///   delivery        TalentOnNormalAttack(A) | SkillOnAttackStart(A, K)
+///   resolution      ToolBeforeAttack(A), then per target the raw value:
+///                   BonusBeforeAttack (summed, A's applying bonuses) and, for a skill, SkillBeforeAttack
+///   D.OnDefend      critical and hit rolls, then for a landed hit:
+///                    1 SkillOnAttack (skills only)   2 critical factor (unit)
+///                    3 BonusOnAttack (A's bonuses)    4 BonusOnDefend (D's bonuses)
+///                    5 AbilityOnAttack, AbilityOnDefend
+///                    6 ToolOnAttack, ToolOnDefend
+///                    7 TalentOnAttack, TalentOnDefend
+///                    8 MasterSkillOnAttack (A player), MasterSkillOnDefend (D player), while the master skill is used
+///                    9 WeatherOnAttack   10 TypeOnAttack
+///                   11 fixed factors and 12 the floor of 1 (unit)
+///                   after: SkillAfterDefend, AbilityAfterDefend, ToolAfterDefend, BonusAfterAttack,
+///                          BonusAfterDefend, MasterSkillAfterDefend (D player, while used)
+///   D.OnGotHit      AbilityOnGotHit, ToolOnGotHit (returns the damage), then health; at 0 the death steps:
+///                   MissionOnDead (opponent killed by a hit), AbilityOnDead, TalentOnDead
+///   animation end   SkillOnAttackEnd(A, K)
+/// Every second of combat: WeatherOnCombate, AbilityOnCombate (has an ability), ToolOnCombate (holds a tool).
+///
+/// Damage a module deals back (reflection, counter) goes through <see cref="ChampionController.DealCounterDamage"/>
+/// so that it never starts another reflection or counter.
+/// </summary>
+public static class CombatHooks
+{
+    public delegate float DamageStep(ChampionController first, ChampionController second, float damage);
+    public delegate float DefendStep(ChampionController defender, ChampionController attacker, float damage, bool isSkill);
+    public delegate float SkillDamageStep(ChampionController first, ChampionController second, float damage, MorvantSkill skill);
+    public delegate float BonusDamageStep(ChampionType bonus, ChampionController own, ChampionController other, float damage);
+    public delegate float BonusValue(ChampionType bonus, ChampionController own);
+    public delegate float SkillValue(ChampionController attacker, ChampionController defender, MorvantSkill skill);
+    public delegate void HitStep(ChampionController first, ChampionController second, float damage);
+    public delegate void SkillHitStep(ChampionController first, ChampionController second, float damage, MorvantSkill skill);
+    public delegate void BonusHitStep(ChampionType bonus, ChampionController own, ChampionController other, float damage);
+    public delegate void UnitStep(ChampionController unit);
+    public delegate void UnitSkillStep(ChampionController unit, MorvantSkill skill);
+    public delegate void DeathStep(ChampionController unit, ChampionController? killer);
+    public delegate void GotHitStep(ChampionController unit, ChampionController? attacker, float damage);
+    public delegate float GotHitValue(ChampionController unit, ChampionController? attacker, float damage);
+    public delegate void FormSwitch(ChampionController unit, Champion into, int kind);
+
+    // ---- attack delivery and resolution ----
+    public static readonly List<UnitStep> TalentOnNormalAttack = new();
+    public static readonly List<UnitSkillStep> SkillOnAttackStart = new();
+    public static readonly List<UnitSkillStep> SkillOnAttackEnd = new();
+    public static readonly List<UnitStep> ToolBeforeAttack = new();
+    public static readonly List<BonusValue> BonusBeforeAttack = new();
+    public static readonly List<SkillValue> SkillBeforeAttack = new();
+
+    // ---- defence pipeline, in order ----
+    public static readonly List<SkillDamageStep> SkillOnAttack = new();
+    public static readonly List<BonusDamageStep> BonusOnAttack = new();
+    public static readonly List<BonusDamageStep> BonusOnDefend = new();
+    public static readonly List<DamageStep> AbilityOnAttack = new();
+    public static readonly List<DefendStep> AbilityOnDefend = new();
+    public static readonly List<DamageStep> ToolOnAttack = new();
+    public static readonly List<DamageStep> ToolOnDefend = new();
+    public static readonly List<DamageStep> TalentOnAttack = new();
+    public static readonly List<DamageStep> TalentOnDefend = new();
+    public static readonly List<DamageStep> MasterSkillOnAttack = new();
+    public static readonly List<DamageStep> MasterSkillOnDefend = new();
+    public static readonly List<DamageStep> WeatherOnAttack = new();
+    public static readonly List<DamageStep> TypeOnAttack = new();
+
+    // ---- after-steps, in order ----
+    public static readonly List<SkillHitStep> SkillAfterDefend = new();
+    public static readonly List<HitStep> AbilityAfterDefend = new();
+    public static readonly List<HitStep> ToolAfterDefend = new();
+    public static readonly List<BonusHitStep> BonusAfterAttack = new();
+    public static readonly List<BonusHitStep> BonusAfterDefend = new();
+    public static readonly List<HitStep> MasterSkillAfterDefend = new();
+
+    // ---- taking a hit ----
+    public static readonly List<GotHitStep> AbilityOnGotHit = new();
+    public static readonly List<GotHitValue> ToolOnGotHit = new();
+
+    // ---- every second of combat ----
+    public static readonly List<UnitStep> WeatherOnCombate = new();
+    public static readonly List<UnitStep> AbilityOnCombate = new();
+    public static readonly List<UnitStep> ToolOnCombate = new();
+
+    // ---- death ----
+    public static readonly List<UnitStep> MissionOnDead = new();
+    public static readonly List<DeathStep> AbilityOnDead = new();
+    public static readonly List<UnitStep> TalentOnDead = new();
+
+    // ---- star levels and eggs ----
+    public static readonly List<UnitStep> TalentOnUpgradeLevel = new();
+    public static readonly List<UnitStep> MissionOnUpgradeChampion = new();
+    public static readonly List<UnitStep> MissionOnBorn = new();
+
+    /// <summary>The form switch (hatching, returning to the original form); served by the transformations.</summary>
+    public static FormSwitch? TransformChampion;
+
+    // ---- end of combat, called by the match controller per board unit ----
+    public static readonly List<UnitStep> AbilityAfterCombate = new();
+    public static readonly List<UnitStep> ToolAfterCombate = new();
+
+    /// <summary>Empties every slot (a new match scene registers its modules again).</summary>
+    public static void Clear()
+    {
+        TalentOnNormalAttack.Clear(); SkillOnAttackStart.Clear(); SkillOnAttackEnd.Clear();
+        ToolBeforeAttack.Clear(); BonusBeforeAttack.Clear(); SkillBeforeAttack.Clear();
+        SkillOnAttack.Clear(); BonusOnAttack.Clear(); BonusOnDefend.Clear();
+        AbilityOnAttack.Clear(); AbilityOnDefend.Clear(); ToolOnAttack.Clear(); ToolOnDefend.Clear();
+        TalentOnAttack.Clear(); TalentOnDefend.Clear(); MasterSkillOnAttack.Clear(); MasterSkillOnDefend.Clear();
+        WeatherOnAttack.Clear(); TypeOnAttack.Clear();
+        SkillAfterDefend.Clear(); AbilityAfterDefend.Clear(); ToolAfterDefend.Clear();
+        BonusAfterAttack.Clear(); BonusAfterDefend.Clear(); MasterSkillAfterDefend.Clear();
+        AbilityOnGotHit.Clear(); ToolOnGotHit.Clear();
+        WeatherOnCombate.Clear(); AbilityOnCombate.Clear(); ToolOnCombate.Clear();
+        MissionOnDead.Clear(); AbilityOnDead.Clear(); TalentOnDead.Clear();
+        TalentOnUpgradeLevel.Clear(); MissionOnUpgradeChampion.Clear(); MissionOnBorn.Clear();
+        AbilityAfterCombate.Clear(); ToolAfterCombate.Clear();
+        TransformChampion = null;
+    }
+
+    // Runners: index loops over the slot, no enumerator, no allocation.
+
+    internal static float Run(List<DamageStep> slot, ChampionController a, ChampionController b, float damage)
+    {
+        for (int i = 0; i < slot.Count; i++) damage = slot[i](a, b, damage);
+        return damage;
+    }
+
+    internal static float Run(List<DefendStep> slot, ChampionController d, ChampionController a, float damage, bool isSkill)
+    {
+        for (int i = 0; i < slot.Count; i++) damage = slot[i](d, a, damage, isSkill);
+        return damage;
+    }
+
+    internal static float Run(List<SkillDamageStep> slot, ChampionController a, ChampionController b, float damage, MorvantSkill skill)
+    {
+        for (int i = 0; i < slot.Count; i++) damage = slot[i](a, b, damage, skill);
+        return damage;
+    }
+
+    internal static void Run(List<HitStep> slot, ChampionController a, ChampionController b, float damage)
+    {
+        for (int i = 0; i < slot.Count; i++) slot[i](a, b, damage);
+    }
+
+    internal static void Run(List<SkillHitStep> slot, ChampionController a, ChampionController b, float damage, MorvantSkill skill)
+    {
+        for (int i = 0; i < slot.Count; i++) slot[i](a, b, damage, skill);
+    }
+
+    internal static void Run(List<UnitStep> slot, ChampionController unit)
+    {
+        for (int i = 0; i < slot.Count; i++) slot[i](unit);
+    }
+
+    internal static void Run(List<UnitSkillStep> slot, ChampionController unit, MorvantSkill skill)
+    {
+        for (int i = 0; i < slot.Count; i++) slot[i](unit, skill);
+    }
+
+    /// <summary>Each bonus of the side's list that applies to <paramref name="own"/>, through every handler of the slot.</summary>
+    internal static float RunBonuses(List<BonusDamageStep> slot, List<ChampionType>? bonuses, ChampionController own, ChampionController other, float damage)
+    {
+        if (slot.Count == 0 || bonuses is null) return damage;
+        for (int b = 0; b < bonuses.Count; b++)
+        {
+            var type = bonuses[b];
+            if (!ChampionController.BonusApplies(type, own)) continue;
+            for (int i = 0; i < slot.Count; i++) damage = slot[i](type, own, other, damage);
+        }
+        return damage;
+    }
+
+    internal static void RunBonuses(List<BonusHitStep> slot, List<ChampionType>? bonuses, ChampionController own, ChampionController other, float damage)
+    {
+        if (slot.Count == 0 || bonuses is null) return;
+        for (int b = 0; b < bonuses.Count; b++)
+        {
+            var type = bonuses[b];
+            if (!ChampionController.BonusApplies(type, own)) continue;
+            for (int i = 0; i < slot.Count; i++) slot[i](type, own, other, damage);
+        }
+    }
+
+    internal static float SumBonusValues(List<ChampionType>? bonuses, ChampionController own)
+    {
+        var slot = BonusBeforeAttack;
+        if (slot.Count == 0 || bonuses is null) return 0f;
+        float e = 0f;
+        for (int b = 0; b < bonuses.Count; b++)
+        {
+            var type = bonuses[b];
+            if (!ChampionController.BonusApplies(type, own)) continue;
+            for (int i = 0; i < slot.Count; i++) e += slot[i](type, own);
+        }
+        return e;
+    }
+}

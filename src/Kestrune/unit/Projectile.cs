@@ -1,0 +1,51 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>A flying attack or skill object: waits, then flies to its target and sticks to it.</summary>
+public class Projectile : Behaviour
+{
+    public float speed = 30f;
+    public float duration = 0.2f;
+    public GameObject? target;
+    public bool isMoving;
+
+    bool arrived;
+
+    public void Init(GameObject target, float initDelay)
+    {
+        this.target = target;
+        Invoke(nameof(Moving), initDelay);
+    }
+
+    public void Moving() => isMoving = true;
+
+    public override void Update()
+    {
+        if (!isMoving || arrived) return;
+        var t = target;
+        if (t is null || !t || !t.activeInHierarchy)
+        {
+            // the target is gone (destroyed, or fallen and hidden): nothing left to fly to
+            isMoving = false;
+            EngineObject.Destroy(gameObject);
+            return;
+        }
+        var tp = t.transform.position;
+        var own = transform.position;
+        if (Vector3.DistanceSquared(tp, own) > 1e-8f) transform.LookAt(tp);
+        var aim = tp + Vector3.UnitY;
+        var to = aim - own;
+        float dist = to.Length();
+        float step = speed * Time.deltaTime;
+        transform.position = step >= dist ? aim : own + to * (step / dist);
+        if (Vector3.Distance(transform.position, aim) < 0.2f)
+        {
+            arrived = true;
+            isMoving = false;
+            transform.SetParent(t.transform, true);
+            EngineObject.Destroy(gameObject, duration);
+        }
+    }
+}
