@@ -338,10 +338,11 @@ public static class ContentLoader
             return list.ToArray();
         }
 
-        private Tool[] ToolRefs(JsonElement v)
+        /// <summary>An array of references where null marks an empty position.</summary>
+        private T?[] NullableRefs<T>(JsonElement v, Func<JsonElement, T> resolve) where T : class
         {
-            var list = new List<Tool>();
-            foreach (var e in Array(v)) list.Add(ToolRef(e));
+            var list = new List<T?>();
+            foreach (var e in Array(v)) list.Add(e.ValueKind == JsonValueKind.Null ? null : resolve(e));
             return list.ToArray();
         }
 
@@ -598,8 +599,8 @@ public static class ContentLoader
                     field = $"{outer}[{w}].{n}";
                     switch (n)
                     {
-                        case "bossArray": b.bossArray = ChampionRefs(bv); break;
-                        case "toolArray": b.toolArray = ToolRefs(bv); break;
+                        case "bossArray": b.bossArray = NullableRefs(bv, ChampionRef); break;
+                        case "toolArray": b.toolArray = NullableRefs(bv, ToolRef); break;
                         default: throw Unknown(field);
                     }
                 }, allowLook: false, null);

@@ -212,8 +212,9 @@ public sealed class StageData
 
 public sealed class BossData
 {
-    public Champion[] bossArray = [];
-    public Tool[] toolArray = [];
+    // Positions matter (position i is a board cell), so an entry may be empty.
+    public Champion?[] bossArray = [];
+    public Tool?[] toolArray = [];
 }
 
 public sealed class MissionData
