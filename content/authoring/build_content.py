@@ -23,19 +23,33 @@ from tables_misc import (build_tools, build_talents, build_masters, build_master
                          build_stages, build_missions, build_achievements, build_settings)
 
 
+def _pretty(x, ind):
+    """Indented JSON where arrays of plain values stay on one line."""
+    pad, inner = "  " * ind, "  " * (ind + 1)
+    if isinstance(x, dict):
+        if not x:
+            return "{}"
+        items = ['%s%s: %s' % (inner, json.dumps(k, ensure_ascii=False), _pretty(v, ind + 1))
+                 for k, v in x.items()]
+        return "{\n" + ",\n".join(items) + "\n" + pad + "}"
+    if isinstance(x, list):
+        if all(not isinstance(v, (dict, list)) for v in x):
+            return "[" + ", ".join(json.dumps(v, ensure_ascii=False) for v in x) + "]"
+        return "[\n" + ",\n".join(inner + _pretty(v, ind + 1) for v in x) + "\n" + pad + "]"
+    return json.dumps(x, ensure_ascii=False)
+
+
 def dump(name, data):
     """One record per entry: each array element is written as one indented object."""
     path = os.path.join(CONTENT, name)
     if isinstance(data, list):
         lines = ["["]
         for i, rec in enumerate(data):
-            body = json.dumps(rec, ensure_ascii=False, indent=2)
-            body = "\n".join("  " + l for l in body.split("\n"))
-            lines.append(body + ("," if i + 1 < len(data) else ""))
+            lines.append("  " + _pretty(rec, 1) + ("," if i + 1 < len(data) else ""))
         lines.append("]")
         text = "\n".join(lines) + "\n"
     else:
-        text = json.dumps(data, ensure_ascii=False, indent=2) + "\n"
+        text = _pretty(data, 0) + "\n"
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write(text)
 

@@ -46,6 +46,9 @@ public sealed class RunningServer : IAsyncDisposable
     public int UserPort { get; }
     public int KeyPort { get; }
 
+    /// <summary>Cancelled when the server begins to stop (for example on SIGTERM); never for an attached one.</summary>
+    public CancellationToken Stopping => app?.Lifetime.ApplicationStopping ?? CancellationToken.None;
+
     /// <summary>True when another process serves these ports and this object only points at it.</summary>
     public bool IsAttached => app is null;
 

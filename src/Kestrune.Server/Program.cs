@@ -42,7 +42,8 @@ catch (UsageException e)
 
 static async Task<int> Serve(KestruneSettings settings)
 {
-    using var stop = new CancellationTokenSource();
+    // Not disposed: the exit handlers may still run after Serve returns.
+    var stop = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
     AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
     RunningServer server;
@@ -58,7 +59,8 @@ static async Task<int> Serve(KestruneSettings settings)
     await using (server)
     {
         Console.WriteLine($"Kestrune server on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Path}");
-        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, server.Stopping);
+        try { await Task.Delay(Timeout.Infinite, either.Token); }
         catch (OperationCanceledException) { }
     }
     return 0;

@@ -200,6 +200,29 @@ public sealed class ClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_profile_that_cannot_be_enciphered_is_reported_and_never_sent()
+    {
+        SignIn(NewGameData(), "plain");
+        var bad = t.Settings.Clone();
+        bad.CipherKey = "short";
+        StringEncryption.Configure(bad);
+        try
+        {
+            int before = HttpRequest.Instance.sentCount;
+            bool? ok = null;
+            HttpRequest.Instance.SaveUserData(new PlayerGameData { username = "plain", gold = 3 }, r => ok = r);
+            Assert.False(ok);
+            Assert.Equal(SaveState.Failed, HttpRequest.Instance.saveState);
+            Assert.Equal(before, HttpRequest.Instance.sentCount);
+        }
+        finally
+        {
+            StringEncryption.Configure(t.Settings);
+        }
+        Assert.Null(t.Server.Store!.FindAccount("plain")!.Profile);
+    }
+
+    [Fact]
     public void Uploads_go_one_at_a_time_and_the_newest_profile_wins()
     {
         var gd = NewGameData();

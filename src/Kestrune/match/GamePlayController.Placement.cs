@@ -12,20 +12,8 @@ public sealed partial class GamePlayController
     const int PlayerUnitLayer = 6;
     const int HighCost = 5;
 
-    /// <summary>
-    /// Makes the scene object of a unit from its champion record (the record's template). The unit
-    /// module may replace it; the default is a bare object with a "character" child and the unit behaviour.
-    /// </summary>
-    public static Func<Champion, GameObject> unitObjectFactory = DefaultUnitObject;
-
-    static GameObject DefaultUnitObject(Champion champion)
-    {
-        var go = new GameObject(champion.uiname.Length > 0 ? champion.uiname : "Champion");
-        var character = new GameObject("character");
-        character.transform.SetParent(go.transform, false);
-        go.AddComponent<ChampionController>();
-        return go;
-    }
+    /// <summary>Makes the scene object of a unit: a clone of its record's unit template.</summary>
+    public static Func<Champion, GameObject> unitObjectFactory = static c => Instantiate(UnitTemplates.ForChampion(c));
 
     /// <summary>A new unit object of a record: its model on the given layer, its behaviour initialised.</summary>
     public static ChampionController CreateUnit(Champion champion, int teamID, bool isShiny, int characterLayer)

@@ -35,7 +35,7 @@ public static class UnitLook
     public static void Build(Champion champion, GameObject normal, GameObject shiny)
     {
         var main = TypeColor(champion.type1);
-        var second = champion.type2 is not null ? TypeColor(champion.type2) : main * 0.75f;
+        var second = champion.type2 is not null ? TypeColor(champion.type2) : new Color(main.r * 0.75f, main.g * 0.75f, main.b * 0.75f, 1f);
         Fill(normal.AddComponent<MeshRenderer>(), champion, main, second);
         Fill(shiny.AddComponent<MeshRenderer>(), champion, Shift(main), Shift(second));
         shiny.SetActive(false);

@@ -31,6 +31,8 @@ public class ContentLoaderTests
         Assert.Equal(-1, stage.morvantBonus);
         Assert.Same(c.Champions[2], stage.bossData[0].bossArray[0]);
         Assert.Same(c.Tools[0], stage.bossData[0].toolArray[1]);
+        Assert.Null(stage.bossData[0].bossArray[2]);
+        Assert.Null(stage.bossData[0].toolArray[2]);
         Assert.Equal(-1, c.Missions[0].triggerChampionId);
         Assert.Same(c.Tools[1], c.Missions[0].rewardTool);
         Assert.Same(c.Types[0], c.Missions[0].targetChampionType);

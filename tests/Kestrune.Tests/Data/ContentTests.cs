@@ -551,6 +551,7 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
                 $"stage {i} should not be easier than stage {i - 1}");
     }
 
+    // maxBossWave 0: an endless wave, a pool that each of 9 positions draws from (any length, no tools).
     private static void StageIsPlayable(StageData s, int maxBossWave, List<string> problems)
     {
         string who = $"stage {s.id} \"{s.stageName}\"";
@@ -560,7 +561,9 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
         for (int w = 0; w < s.bossData.Length; w++)
         {
             var b = s.bossData[w];
-            if (b.bossArray.Length is 0 || b.bossArray.Length > maxBossWave) problems.Add($"{who}: boss wave {w} has {b.bossArray.Length} champions (1..{maxBossWave})");
+            if (!b.bossArray.Any(c => c != null)) problems.Add($"{who}: boss wave {w} has no champion");
+            if (maxBossWave == 0) continue;
+            if (b.bossArray.Length > maxBossWave) problems.Add($"{who}: boss wave {w} has {b.bossArray.Length} positions (at most {maxBossWave})");
             if (b.toolArray.Length < b.bossArray.Length) problems.Add($"{who}: boss wave {w} has fewer tools than bosses");
         }
         if (s.combatStageDuration <= 0) problems.Add($"{who}: combatStageDuration");
@@ -589,13 +592,13 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
     }
 
     [Fact]
-    public void Endless_stage_is_999_and_its_waves_fit_nine_positions()
+    public void Endless_stage_is_999_and_playable()
     {
         var s = C.EndlessModeStageData;
         Assert.NotNull(s);
         Assert.Equal(999, s.id);
         var problems = new List<string>();
-        StageIsPlayable(s, 9, problems);
+        StageIsPlayable(s, 0, problems);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

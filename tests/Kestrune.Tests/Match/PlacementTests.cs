@@ -194,7 +194,7 @@ public class PlacementTests
         m.gpc.OnGameStageComplate();
         Assert.Equal(GameStage.Combat, m.gpc.currentGameStage);
 
-        m.Drag(m.Bench(1), m.Bench(6));
+        m.Drag(m.Bench(0), m.Bench(6));
         Assert.Same(a, m.gpc.ownChampionInventoryArray[6]);
 
         m.Drag(m.Bench(6), m.Cell(0, 0));
@@ -336,7 +336,7 @@ public class PlacementTests
     public void A_full_bench_adds_nothing_and_says_so()
     {
         var m = new Match();
-        for (int i = 0; i < 9; i++) m.OnBench(Match.Cost2 + i % 3);
+        for (int i = 0; i < 9; i++) m.OnBench(i % 8);
         Assert.Null(m.gpc.AddChampion(m.Champ(Match.Cost1), 1));
         Assert.Equal([GamePlayController.BenchFull], m.screen.details);
     }
