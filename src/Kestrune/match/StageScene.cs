@@ -28,6 +28,29 @@ public static class StageScene
         public required Camera camera;
     }
 
+    /// <summary>
+    /// Registers the stage scene. <paramref name="attach"/> runs right after the build, before any
+    /// behaviour starts, so the combat screen can hook itself in.
+    /// </summary>
+    public static void Register(Action<Parts>? attach = null, IProfileUploader? uploader = null)
+    {
+        SceneManager.AddScene(BuildIndex, SceneName, () =>
+        {
+            var gameData = GameData.Instance ?? throw new InvalidOperationException("The stage scene needs the session state.");
+            var parts = Build(gameData, null, uploader);
+            attach?.Invoke(parts);
+        });
+    }
+
+    /// <summary>Hands the combat screen to everything on "Scripts" that talks to it.</summary>
+    public static void AttachScreen(Parts parts, ICombatScreen screen)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        parts.gamePlayController.uIController = screen;
+        parts.championShop.uIController = screen;
+        parts.aIopponent.uIController = screen;
+    }
+
     public static Parts Build(GameData gameData, ICombatScreen? screen = null, IProfileUploader? uploader = null)
     {
         ArgumentNullException.ThrowIfNull(gameData);

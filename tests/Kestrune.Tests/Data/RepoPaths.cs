@@ -8,7 +8,8 @@ internal static class RepoPaths
     public static string Root => root ??= Find();
     private static string? root;
 
-    public static string Content => Path.Combine(Root, "content");
+    /// <summary>The content folder under test; KESTRUNE_CONTENT points the content tests at another one.</summary>
+    public static string Content => Environment.GetEnvironmentVariable("KESTRUNE_CONTENT") is { Length: > 0 } dir ? dir : Path.Combine(Root, "content");
     public static string MiniFixture => Path.Combine(Root, "tests", "Kestrune.Tests", "Data", "fixtures", "mini");
 
     private static string Find([CallerFilePath] string sourceFile = "")

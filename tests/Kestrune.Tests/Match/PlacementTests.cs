@@ -382,3 +382,34 @@ public class PlacementTests
         Assert.Equal(2, m.gpc.GetChampionAliveCount());
     }
 }
+
+[Collection(nameof(MatchWorld))]
+public class StageSceneTests
+{
+    [Fact]
+    public void Loading_scene_2_builds_Scripts_with_the_board_first_and_starts_the_match()
+    {
+        var world = new World(3);
+        var gd = new GameObject("GameData").AddComponent<GameData>();
+        gd.allChampionsArray = Match.Roster();
+        gd.allStageData = [Match.NormalStage()];
+        gd.ShareProfile(PlayerGameData.NewProfile(1, "t", [], 1));
+        gd.currentStageData = gd.allStageData[0];
+        var screen = new ScreenRecorder();
+        StageScene.Register(p => StageScene.AttachScreen(p, screen), new FakeUploader());
+        SceneManager.LoadScene(StageScene.SceneName);
+        world.Step(Match.Frame);
+
+        var scripts = GameObject.Find("Scripts")!;
+        var all = new List<Behaviour>();
+        scripts.GetComponents(all);
+        Assert.IsType<Map>(all[0]);
+        Assert.IsType<GamePlayController>(all[1]);
+        Assert.IsType<ChampionShop>(all[2]);
+        var gpc = scripts.GetComponent<GamePlayController>()!;
+        Assert.Same(gpc, gd.currentGamePlayController);
+        Assert.Same(screen, gpc.uIController);
+        Assert.Equal(5, scripts.GetComponent<AIopponent>()!.gridChampionsArray.GetLength(1));
+        Assert.True(screen.redraws > 0);
+    }
+}

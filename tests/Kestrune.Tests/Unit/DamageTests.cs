@@ -1,0 +1,231 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Tests.Unit;
+
+public class DamageTests
+{
+    static (Arena arena, ChampionController a, ChampionController d) Pair(int defenderAbility = 0, int attackerAbility = 0)
+    {
+        var arena = new Arena();
+        var a = arena.Unit(Arena.Record(damage: 100, ability: attackerAbility), ChampionController.TEAMID_PLAYER, 0, 0);
+        var d = arena.Unit(Arena.Record(health: 1000, ability: defenderAbility), ChampionController.TEAMID_AI, 6, 4);
+        arena.player.stage = GameStage.Combat;
+        return (arena, a, d);
+    }
+
+    [Fact]
+    public void A_miss_deals_nothing_shows_miss_and_still_gives_power_points()
+    {
+        var (arena, a, d) = Pair();
+        a.criticalHitRate = 0;
+        a.hitRate = 20;
+        d.dodgeRate = 100;
+        int steps = 0;
+        CombatHooks.TypeOnAttack.Add((x, y, dmg) => { steps++; return dmg; });
+        d.OnDefend(100, a, false, null);
+        Assert.Equal(1000f, d.currentHealth);
+        Assert.Equal(0.5f, d.currentPP);
+        Assert.Equal((0f, DamageType.Miss), arena.indicators.numbers[^1]);
+        Assert.Equal(0, steps);
+    }
+
+    [Fact]
+    public void A_stunned_defender_is_always_hit()
+    {
+        var (_, a, d) = Pair();
+        a.criticalHitRate = 0;
+        a.hitRate = 20;
+        d.dodgeRate = 100;
+        d.OnGotStun(5);
+        d.OnDefend(100, a, false, null);
+        Assert.Equal(900f, d.currentHealth);
+    }
+
+    [Fact]
+    public void A_critical_hit_always_lands_and_multiplies()
+    {
+        var (arena, a, d) = Pair();
+        a.criticalHitRate = 100;
+        a.hitRate = 20;
+        d.dodgeRate = 100;
+        a.criticalHitDamage = 2.5f;
+        d.OnDefend(100, a, false, null);
+        Assert.Equal(750f, d.currentHealth);
+        Assert.Equal((250f, DamageType.CriticalHit), arena.indicators.numbers[^1]);
+        Assert.Equal(250f, a.totalDamage);
+        Assert.Equal(250f, d.totalHurt);
+    }
+
+    [Fact]
+    public void Ability_69_is_never_hit_critically()
+    {
+        var (_, a, d) = Pair(defenderAbility: 69);
+        a.criticalHitRate = 100;
+        a.hitRate = 1000;
+        d.OnDefend(100, a, false, null);
+        Assert.Equal(900f, d.currentHealth);
+    }
+
+    [Theory]
+    [InlineData(100f, 0f, 0f, 100f)]
+    [InlineData(-5f, 0f, 0f, 1f)] // below zero: the floor of 1
+    [InlineData(0f, 0f, 0f, 1f)] // an attack passed in as 0 still deals 1
+    [InlineData(100f, 0f, 3f, 1f)] // defend buff past 100 %
+    [InlineData(100f, 0.5f, 0.2f, 120f)]
+    public void Landed_hits_pass_the_fixed_factors_and_the_floor(float raw, float damageBuff, float defendBuff, float expected)
+    {
+        var (_, a, d) = Pair();
+        Arena.Steady(a);
+        a.damageBuff = damageBuff;
+        d.defendBuff = defendBuff;
+        d.OnDefend(raw, a, false, null);
+        Assert.Equal(1000f - expected, d.currentHealth, 3);
+    }
+
+    [Fact]
+    public void Light_wall_poison_and_burn_multiply_to_0_693()
+    {
+        var (_, a, d) = Pair();
+        d.isHasLightWall = true;
+        d.isPoison = true;
+        a.isBurn = true;
+        Assert.Equal(69.3f, ChampionController.ApplyFixedFactors(100f, a, d), 3);
+    }
+
+    [Fact]
+    public void An_invulnerable_unit_takes_0_and_shows_0()
+    {
+        var (arena, a, d) = Pair();
+        Arena.Steady(a);
+        d.invincibleTimer = 1f;
+        d.OnDefend(0f, a, false, null);
+        Assert.Equal(1000f, d.currentHealth);
+        Assert.Equal((0f, DamageType.Normal), arena.indicators.numbers[^1]);
+    }
+
+    [Theory]
+    [InlineData(30f, 0.5f, 85f)]
+    [InlineData(200f, 0f, 10f)] // defence capped at 90 by the frame step: a tenth passes
+    [InlineData(90f, 1f, 100f)] // full penetration ignores defence
+    [InlineData(0f, 0f, 100f)]
+    public void Normal_damage_formula_with_defence_and_penetration(float defend, float penetration, float percentPassing)
+    {
+        var (arena, a, d) = Pair();
+        d.currentDefend = defend;
+        a.penetrationRate = penetration;
+        arena.Step();
+        Assert.True(d.currentDefend <= 90f);
+        Rand.Seed(42);
+        int r = Rand.Range(0, 10);
+        Rand.Seed(42);
+        float dmg = a.GetNormalDamage(a, d);
+        Assert.Equal((100f + r) * percentPassing / 100f, dmg, 3);
+    }
+
+    [Fact]
+    public void Normal_damage_with_attack_buff_matches_the_worked_case()
+    {
+        var (_, a, d) = Pair();
+        a.normalAttackBuff = 0.2f;
+        d.currentDefend = 30;
+        a.penetrationRate = 0.5f;
+        Rand.Seed(3);
+        int r = Rand.Range(0, 10);
+        Rand.Seed(3);
+        Assert.Equal((100f + r) * 1.2f * 0.85f, a.GetNormalDamage(a, d), 3);
+    }
+
+    [Fact]
+    public void Skill_damage_adds_a_quarter_rate_per_star_level()
+    {
+        var (_, a, d) = Pair();
+        a.lvl = 3;
+        var k = new MorvantSkill { skillDamageRate = 1.5f, attackType = AttackType.Damage };
+        Rand.Seed(9);
+        int r = Rand.Range(0, 10);
+        Rand.Seed(9);
+        Assert.Equal((100f + r) * 2f, a.GetSkillDamage(a, d, k), 3);
+    }
+
+    [Fact]
+    public void The_hook_order_of_a_landed_hit_is_fixed()
+    {
+        var (_, a, d) = Pair();
+        Arena.Steady(a);
+        var order = new List<string>();
+        CombatHooks.SkillOnAttack.Add((x, y, v, k) => { order.Add("skill"); return v; });
+        CombatHooks.AbilityOnAttack.Add((x, y, v) => { order.Add("abilityA"); return v; });
+        CombatHooks.AbilityOnDefend.Add((x, y, v, s) => { order.Add("abilityD"); return v; });
+        CombatHooks.ToolOnAttack.Add((x, y, v) => { order.Add("toolA"); return v; });
+        CombatHooks.ToolOnDefend.Add((x, y, v) => { order.Add("toolD"); return v; });
+        CombatHooks.TalentOnAttack.Add((x, y, v) => { order.Add("talentA"); return v; });
+        CombatHooks.TalentOnDefend.Add((x, y, v) => { order.Add("talentD"); return v; });
+        CombatHooks.WeatherOnAttack.Add((x, y, v) => { order.Add("weather"); return v; });
+        CombatHooks.TypeOnAttack.Add((x, y, v) => { order.Add("type"); return v * 2; });
+        CombatHooks.SkillAfterDefend.Add((x, y, v, k) => order.Add("skillAfter " + v));
+        CombatHooks.AbilityAfterDefend.Add((x, y, v) => order.Add("abilityAfter"));
+        CombatHooks.ToolAfterDefend.Add((x, y, v) => order.Add("toolAfter"));
+        CombatHooks.AbilityOnGotHit.Add((x, y, v) => order.Add("gotHit"));
+        var k = new MorvantSkill { attackType = AttackType.Damage };
+        d.OnDefend(50f, a, true, k);
+        Assert.Equal(new[] { "skill", "abilityA", "abilityD", "toolA", "toolD", "talentA", "talentD", "weather", "type",
+            "skillAfter 100", "abilityAfter", "toolAfter", "gotHit" }, order);
+        Assert.Equal(900f, d.currentHealth);
+    }
+
+    [Fact]
+    public void A_reflected_status_skill_is_never_reflected_again()
+    {
+        var (_, a, d) = Pair(defenderAbility: 103, attackerAbility: 103);
+        Arena.Steady(a);
+        Arena.Steady(d);
+        var hitOnto = new List<ChampionController>();
+        CombatHooks.SkillAfterDefend.Add((def, att, v, k) => hitOnto.Add(def));
+        var status = new MorvantSkill { attackType = AttackType.Status };
+        d.OnDefend(0f, a, true, status);
+        Assert.Equal(new[] { a }, hitOnto);
+    }
+
+    [Fact]
+    public void Ability_78_ignores_status_skills()
+    {
+        var (_, a, d) = Pair(defenderAbility: 78);
+        Arena.Steady(a);
+        int calls = 0;
+        CombatHooks.SkillAfterDefend.Add((def, att, v, k) => calls++);
+        d.OnDefend(0f, a, true, new MorvantSkill { attackType = AttackType.Status });
+        Assert.Equal(0, calls);
+        Assert.Equal(0f, d.currentPP);
+    }
+
+    [Fact]
+    public void Counter_damage_never_bounces_and_spares_the_dead()
+    {
+        var (_, a, d) = Pair();
+        Arena.Steady(a);
+        Arena.Steady(d);
+        int counters = 0;
+        // every hit taken is paid back in part: without the guard this would never end
+        CombatHooks.AbilityOnGotHit.Add((unit, attacker, v) =>
+        {
+            if (attacker is not null && ChampionController.DealCounterDamage(unit, attacker, 10f, DamageType.Normal)) counters++;
+        });
+        d.OnDefend(100f, a, false, null);
+        Assert.Equal(1, counters);
+        Assert.Equal(990f, a.currentHealth);
+        a.isDead = true;
+        Assert.False(ChampionController.DealCounterDamage(d, a, 10f, DamageType.Normal));
+        Assert.False(ChampionController.IsCounterHit);
+    }
+
+    [Fact]
+    public void Heals_are_capped_at_maximum_health_and_show_the_full_amount()
+    {
+        var (arena, a, _) = Pair();
+        arena.player.talents.Add(27);
+        a.currentHealth = a.maxHealth - 20;
+        a.OnGotHeal(100);
+        Assert.Equal(a.maxHealth, a.currentHealth);
+        Assert.Equal((130f, DamageType.Heal), arena.indicators.numbers[^1]);
+    }
+}

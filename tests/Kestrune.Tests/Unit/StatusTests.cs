@@ -1,0 +1,166 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Tests.Unit;
+
+public class StatusTests
+{
+    static (Arena arena, ChampionController u) Lone()
+    {
+        var arena = new Arena();
+        var u = arena.Unit(Arena.Record(health: 1000), ChampionController.TEAMID_PLAYER, 3, 2);
+        arena.StartCombat();
+        return (arena, u);
+    }
+
+    [Theory]
+    [InlineData(MorvantStatus.Burn)]
+    [InlineData(MorvantStatus.Poison)]
+    public void Burn_and_poison_take_2_percent_a_second(MorvantStatus status)
+    {
+        var (arena, u) = Lone();
+        arena.Step();
+        u.AddStatus(status, null, 3f, null);
+        float start = u.currentHealth;
+        int statusNumbers = arena.indicators.numbers.Count;
+        arena.Step(60 * 3);
+        Assert.Equal(start - 3 * 20f, u.currentHealth, 3);
+        Assert.Equal(DamageType.Status, arena.indicators.numbers[statusNumbers].kind);
+        u.Reset();
+        Assert.False(u.isBurn || u.isPoison || u.isStatus);
+    }
+
+    [Fact]
+    public void Burn_is_doubled_on_opponent_units_while_the_player_holds_talent_31()
+    {
+        var arena = new Arena();
+        var u = arena.Unit(Arena.Record(health: 1000), ChampionController.TEAMID_AI, 3, 2);
+        arena.player.talents.Add(31);
+        arena.StartCombat();
+        arena.Step();
+        u.AddStatus(MorvantStatus.Burn, null, 3f, null);
+        arena.Step(60 * 2);
+        Assert.Equal(1000f - 2 * 40f, u.currentHealth, 3);
+    }
+
+    [Theory]
+    [InlineData(MorvantStatus.Stun)]
+    [InlineData(MorvantStatus.Sleep)]
+    public void Stun_and_sleep_stop_acting_until_they_run_out(MorvantStatus status)
+    {
+        var arena = new Arena();
+        var a = arena.Unit(Arena.Record(health: 1e6f, damage: 100), ChampionController.TEAMID_PLAYER, 3, 4);
+        var b = arena.Unit(Arena.Record(health: 1e7f, damage: 0), ChampionController.TEAMID_AI, 3, 0);
+        Arena.Steady(a);
+        arena.StartCombat();
+        arena.StepUntil(() => b.currentHealth < b.maxHealth, 5f);
+        a.AddStatus(status, "fx:stun", 3f, null);
+        Assert.True(a.isStuned);
+        Assert.Equal(status == MorvantStatus.Sleep, a.isSleep);
+        Assert.Single(a.effects);
+        // one hit may already be on its way; after that nothing until the stun ends
+        arena.Step(60);
+        float held = b.currentHealth;
+        arena.Step(60 + 50);
+        Assert.Equal(held, b.currentHealth);
+        Assert.True(a.isStuned);
+        arena.StepUntil(() => !a.isStuned, 1f);
+        Assert.False(a.isStatus);
+        arena.StepUntil(() => b.currentHealth < held, 3f);
+    }
+
+    [Fact]
+    public void Paralysis_stuns_for_a_second_about_one_time_in_four_and_deals_nothing()
+    {
+        var (arena, u) = Lone();
+        arena.Step();
+        u.AddStatus(MorvantStatus.Paralysis, null, 1f, null);
+        int stuns = 0;
+        bool was = false;
+        for (int i = 0; i < 60 * 80; i++)
+        {
+            arena.Step();
+            if (u.isStuned && !was) stuns++;
+            was = u.isStuned;
+        }
+        Assert.InRange(stuns, 8, 32);
+        Assert.Equal(u.maxHealth, u.currentHealth);
+        Assert.True(u.isParalysis);
+    }
+
+    [Fact]
+    public void A_unit_holds_one_status_at_a_time_but_can_still_be_stunned()
+    {
+        var (_, u) = Lone();
+        u.AddStatus(MorvantStatus.Poison, null, 1f, null);
+        u.AddStatus(MorvantStatus.Burn, "fx:burn", 1f, null);
+        Assert.True(u.isPoison);
+        Assert.False(u.isBurn);
+        Assert.Empty(u.effects);
+        u.OnGotStun(1f);
+        Assert.True(u.isStuned && u.isPoison);
+    }
+
+    [Fact]
+    public void Immunity_refuses_statuses_and_clears_a_held_one()
+    {
+        var (arena, u) = Lone();
+        u.AddStatus(MorvantStatus.Burn, null, 1f, null);
+        u.isImmuneStatus = true;
+        arena.Step();
+        Assert.False(u.isStatus || u.isBurn);
+        u.AddStatus(MorvantStatus.Stun, null, 1f, null);
+        Assert.False(u.isStuned);
+    }
+
+    [Fact]
+    public void Ability_23_puts_the_source_to_sleep_once()
+    {
+        var arena = new Arena();
+        var a = arena.Unit(Arena.Record(ability: 23), ChampionController.TEAMID_PLAYER, 0, 0);
+        var b = arena.Unit(Arena.Record(ability: 23), ChampionController.TEAMID_AI, 0, 0);
+        a.AddStatus(MorvantStatus.Sleep, null, 2f, b);
+        Assert.True(a.isSleep && b.isSleep);
+        Assert.Equal(2f, b.stunTimer);
+    }
+
+    [Fact]
+    public void Timed_effects_expire_and_skill_70_raises_a_light_wall_for_its_time()
+    {
+        var (arena, u) = Lone();
+        u.AddEffect("fx:glow", 0.5f);
+        u.AddSkillEffect("fx:wall", 1f, 70);
+        u.AddSkillEffect(null, 1f, 79);
+        Assert.True(u.isHasLightWall);
+        Assert.False(u.isImmuneStatus);
+        arena.Step(40);
+        Assert.Empty(u.effects);
+        Assert.Single(u.skillEffects);
+        arena.Step(30);
+        Assert.False(u.isHasLightWall);
+        Assert.Empty(u.skillEffects);
+    }
+
+    [Theory]
+    [InlineData(MorvantAttribute.Attack, 0.3f, 0, 130f)]
+    [InlineData(MorvantAttribute.Attack, 0.3f, 101, 70f)]
+    [InlineData(MorvantAttribute.Attack, -0.5f, 24, 100f)]
+    [InlineData(MorvantAttribute.Attack, -0.5f, 62, 75f)]
+    public void Attribute_changes_meet_the_unit_ability(MorvantAttribute attribute, float value, int ability, float expectedAttack)
+    {
+        var arena = new Arena();
+        var u = arena.Unit(Arena.Record(damage: 100, ability: ability), ChampionController.TEAMID_PLAYER, 0, 0);
+        u.AddAttribute(attribute, value);
+        Assert.Equal(expectedAttack, u.currentDamage, 3);
+    }
+
+    [Fact]
+    public void Lowering_attack_speed_stretches_the_delays_by_one_plus_the_value()
+    {
+        var arena = new Arena();
+        var u = arena.Unit(Arena.Record(), ChampionController.TEAMID_PLAYER, 0, 0);
+        float e = u.effectDelay;
+        u.AddAttribute(MorvantAttribute.AttackSpeed, -0.2f);
+        Assert.Equal(0.8f, u.attackSpeed, 4);
+        Assert.Equal(1.2f * e, u.effectDelay, 4);
+    }
+}
