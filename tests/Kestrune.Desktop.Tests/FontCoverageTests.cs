@@ -51,13 +51,27 @@ public static class FontCmap
         else
         {
             int segs = BinaryPrimitives.ReadUInt16BigEndian(t[6..]) / 2;
+            int endAt = 14, startAt = 16 + 2 * segs, deltaAt = startAt + 2 * segs, rangeAt = deltaAt + 2 * segs;
             for (int s = 0; s < segs; s++)
             {
-                int end = BinaryPrimitives.ReadUInt16BigEndian(t[(14 + 2 * s)..]);
-                int start = BinaryPrimitives.ReadUInt16BigEndian(t[(16 + 2 * segs + 2 * s)..]);
+                int end = BinaryPrimitives.ReadUInt16BigEndian(t[(endAt + 2 * s)..]);
+                int start = BinaryPrimitives.ReadUInt16BigEndian(t[(startAt + 2 * s)..]);
+                int delta = BinaryPrimitives.ReadInt16BigEndian(t[(deltaAt + 2 * s)..]);
+                int range = BinaryPrimitives.ReadUInt16BigEndian(t[(rangeAt + 2 * s)..]);
                 if (start == 0xFFFF) continue;
-                // Glyph 0 means unmapped; checking that needs idDelta/idRangeOffset, which the subset never leaves empty in a range.
-                for (int c = start; c <= end; c++) set.Add(c);
+                for (int c = start; c <= end; c++)
+                {
+                    int glyph;
+                    if (range == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        // The offset is relative to the idRangeOffset entry itself.
+                        int at = rangeAt + 2 * s + range + 2 * (c - start);
+                        glyph = BinaryPrimitives.ReadUInt16BigEndian(t[at..]);
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    if (glyph != 0) set.Add(c);
+                }
             }
         }
         return set;
@@ -105,6 +119,7 @@ public class FontCoverageTests
         for (char c = ' '; c < (char)127; c++) ascii.Append(c);
         Assert.Equal("", Missing(ascii.ToString()));
         Assert.Equal("", Missing("，。、：；！？（）《》“”‘’…—·％＋－【】"));
+        Assert.Equal("\uE000", Missing("\uE000")); // a private-use character is not in it
     }
 
     [Fact]
