@@ -25,10 +25,11 @@ public class CombatTests
         float start = Time.time;
         float died = arena.StepUntil(() => b.isDead);
         // 100 to 109 per hit against 1000 health: the tenth hit kills. The first lands after the
-        // effect and damage delays, the others one attack period (clip ÷ speed + two frames) apart.
+        // effect and damage delays, the others one attack period (clip ÷ speed + two frames) apart;
+        // the clip's end may fall one frame late when the frame times do not add up to it exactly.
         float period = UnitTemplates.AttackClipLength + 2 * Frame;
         float predicted = start + UnitTemplates.DefaultEffectDelay + UnitTemplates.DefaultDamageDelay + 9 * period;
-        Assert.InRange(died - predicted, -2 * Frame, 4 * Frame);
+        Assert.InRange(died - predicted, -2 * Frame, 9 * Frame + 3 * Frame);
         Assert.False(b.gameObject.activeSelf);
         Assert.Equal(1, arena.player.deaths);
         Assert.Equal(1, arena.opponent.deaths);
@@ -52,7 +53,7 @@ public class CombatTests
         }
         Assert.True(hits.Count >= 4);
         float period = UnitTemplates.AttackClipLength / speed + 2 * Frame;
-        for (int i = 1; i < hits.Count; i++) Assert.InRange(hits[i] - hits[i - 1], period - 1.5f * Frame, period + 1.5f * Frame);
+        for (int i = 1; i < hits.Count; i++) Assert.InRange(hits[i] - hits[i - 1], period - 0.5f * Frame, period + 1.5f * Frame);
         // effect and damage delays shrink with the speed
         Assert.Equal(UnitTemplates.DefaultEffectDelay / speed, a.effectDelay, 4);
     }

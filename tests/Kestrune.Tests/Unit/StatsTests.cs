@@ -82,6 +82,7 @@ public class StatsTests
         var arena = new Arena();
         var u = arena.Unit(Arena.Record(), ChampionController.TEAMID_PLAYER, 3, 2);
         arena.StartCombat();
+        arena.Step();
         u.OnGotHit(null, 5000, DamageType.Normal);
         Assert.True(u.isDead);
         arena.player.stage = GameStage.Preparation;

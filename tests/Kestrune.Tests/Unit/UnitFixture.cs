@@ -108,6 +108,8 @@ sealed class Arena
 
     public void StartCombat()
     {
+        // let the units start and finish their hand-over from the reset, as in a real preparation phase
+        Step(3);
         player.stage = GameStage.Combat;
         for (int i = 0; i < player.units.Count; i++) player.units[i].OnCombatStart();
         for (int i = 0; i < opponent.units.Count; i++) opponent.units[i].OnCombatStart();
