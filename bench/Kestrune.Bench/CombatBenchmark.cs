@@ -4,13 +4,17 @@ using Kestrune.Engine;
 
 namespace Kestrune.Bench;
 
-/// <summary>One 30-second combat phase of two full boards (35 against 35 units), stepped at 60 frames a second.</summary>
+/// <summary>One 30-second combat phase of two boards (15 or 35 units a side), stepped at 60 frames a second.</summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 30, invocationCount: 1)]
 public class CombatBenchmark
 {
     const float Frame = 1f / 60;
     World? world;
+
+    /// <summary>Units per side: three rows of five, or the whole half of the board.</summary>
+    [Params(15, 35)]
+    public int UnitsPerSide;
     GamePlayController? gpc;
 
     static Champion[] Roster()
@@ -49,20 +53,27 @@ public class CombatBenchmark
         gameData.ShareProfile(PlayerGameData.NewProfile(1, "bench", [gameData.allChampionsArray[0]], 1));
         gameData.currentStageData = stage;
         var parts = StageScene.Build(gameData);
+        // nobody points at the board: the pointer readers are not part of the fight
+        parts.inputController.enabled = false;
+        parts.inputChampionController.enabled = false;
         world.Step(Frame);
         gpc = parts.gamePlayController;
         var ai = parts.aIopponent;
         var roster = gameData.allChampionsArray;
-        for (int z = 0; z < 5; z++)
+        int columns = UnitsPerSide >= 35 ? 7 : 5;
+        int rows = UnitsPerSide / columns;
+        for (int z = 5 - rows; z < 5; z++)
         {
-            for (int x = 0; x < 7; x++)
+            for (int x = 0; x < columns; x++)
             {
                 var u = GamePlayController.CreateUnit(roster[z <= 1 ? 2 : z == 2 ? 1 : 0], ChampionController.TEAMID_PLAYER, false, 6);
                 gpc.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, x, z, u);
                 u.SetWorldPosition();
-                var o = GamePlayController.CreateUnit(roster[z >= 3 ? 2 : z == 2 ? 1 : 0], ChampionController.TEAMID_AI, false, 7);
-                ai.gridChampionsArray[x, z] = o;
-                o.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, x, z + 5);
+                // the opponent mirrors it: its row 0 faces the player's row 4
+                int oz = 4 - z;
+                var o = GamePlayController.CreateUnit(roster[oz >= 3 ? 2 : oz == 2 ? 1 : 0], ChampionController.TEAMID_AI, false, 7);
+                ai.gridChampionsArray[x, oz] = o;
+                o.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, x, oz + 5);
                 o.SetWorldPosition();
                 o.SetWorldRotation();
             }

@@ -173,10 +173,10 @@ public partial class ChampionController
         var template = UnitTemplates.Get(c.attackProjectile);
         GameObject? clone = null;
         if (projectileType == 1 && template is not null)
-            clone = EngineObject.Instantiate(template, tgt.transform.position);
+            clone = SpawnVisual(template, tgt.transform.position);
         else if (projectileType != 1 && template is not null && projectileStart is not null)
         {
-            clone = EngineObject.Instantiate(template, projectileStart.transform.position);
+            clone = SpawnVisual(template, projectileStart.transform.position);
             delay = Vector3.Distance(clone.transform.position, tgt.transform.position) * SecondsPerDistance + damageDelay;
         }
         if (clone is not null)
@@ -186,6 +186,16 @@ public partial class ChampionController
         }
         Invoke(nameof(AttackLogic), delay);
         CombatHooks.Run(CombatHooks.TalentOnNormalAttack, this);
+    }
+
+    /// <summary>Seconds an attack or skill object may live at most; projectiles that arrive go sooner.</summary>
+    const float VisualLifetime = 3f;
+
+    static GameObject SpawnVisual(GameObject template, Vector3 position, Quaternion? rotation = null)
+    {
+        var clone = UnitTemplates.Spawn(template, position, rotation);
+        clone.GetComponent<PooledVisual>()?.ReleaseAfter(VisualLifetime);
+        return clone;
     }
 
     void PrepareClone(GameObject clone)
@@ -207,12 +217,12 @@ public partial class ChampionController
                 var start = skillProjectileStart.transform;
                 if (k.skillTemplateStart == 2)
                 {
-                    var clone = EngineObject.Instantiate(template, start.position, start.rotation);
+                    var clone = SpawnVisual(template, start.position, start.rotation);
                     PrepareLayer(clone);
                 }
                 else
                 {
-                    var clone = EngineObject.Instantiate(template, start.position);
+                    var clone = SpawnVisual(template, start.position);
                     PrepareLayer(clone);
                     if (tgt is not null && tgt)
                     {
@@ -251,7 +261,7 @@ public partial class ChampionController
                     if (Vector3.Distance(own, ep) > k.damageRange) continue;
                     if (template is not null)
                     {
-                        var clone = EngineObject.Instantiate(template, new Vector3(ep.X, k.skillHeight == 0f ? ep.Y : k.skillHeight, ep.Z));
+                        var clone = SpawnVisual(template, new Vector3(ep.X, k.skillHeight == 0f ? ep.Y : k.skillHeight, ep.Z));
                         PrepareLayer(clone);
                         clone.GetComponent<Projectile>()?.Init(e.gameObject, k.damageDelay);
                     }
@@ -263,7 +273,7 @@ public partial class ChampionController
         }
         if (template is null) return k.damageDelay;
         var above = new Vector3(tp.X, k.skillHeight == 0f ? tp.Y : k.skillHeight, tp.Z);
-        var one = EngineObject.Instantiate(template, above);
+        var one = SpawnVisual(template, above);
         PrepareLayer(one);
         one.GetComponent<Projectile>()?.Init(tgt, k.damageDelay);
         return Vector3.Distance(above, tp) * SecondsPerDistance + k.damageDelay;
@@ -282,7 +292,7 @@ public partial class ChampionController
         {
             var own = transform.position;
             var at = new Vector3(own.X, skill.skillHeight > 0f ? skill.skillHeight : own.Y, own.Z);
-            var clone = EngineObject.Instantiate(template, at, transform.rotation);
+            var clone = SpawnVisual(template, at, transform.rotation);
             PrepareLayer(clone);
             var tgt = target;
             var projectile = clone.GetComponent<Projectile>();

@@ -249,9 +249,11 @@ public partial class ChampionController
         effectDelay = initEffectDelay;
         damageDelay = initDamageDelay;
         combatTimer = 0f;
-        // attack logic of the last fight must not land in this one
+        // attack and skill logic of the last fight must not land in this one
         CancelInvoke(nameof(OnAttackAnimationStartLogic));
         CancelInvoke(nameof(AttackLogic));
+        StopAllCoroutines();
+        targetList.Clear();
 
         ClearStatus();
         SetWorldPosition();

@@ -16,6 +16,9 @@ public class Projectile : Behaviour
     public void Init(GameObject target, float initDelay)
     {
         this.target = target;
+        isMoving = false;
+        arrived = false;
+        CancelInvoke(nameof(Moving));
         Invoke(nameof(Moving), initDelay);
     }
 
@@ -29,7 +32,8 @@ public class Projectile : Behaviour
         {
             // the target is gone (destroyed, or fallen and hidden): nothing left to fly to
             isMoving = false;
-            EngineObject.Destroy(gameObject);
+            target = null;
+            Finish(0f);
             return;
         }
         var tp = t.transform.position;
@@ -45,7 +49,18 @@ public class Projectile : Behaviour
             arrived = true;
             isMoving = false;
             transform.SetParent(t.transform, true);
-            EngineObject.Destroy(gameObject, duration);
+            Finish(duration);
         }
+    }
+
+    void Finish(float after)
+    {
+        var pooled = GetComponent<PooledVisual>();
+        if (pooled is not null && pooled.template is not null)
+        {
+            if (after > 0f) pooled.ReleaseAfter(after);
+            else pooled.ReleaseNow();
+        }
+        else EngineObject.Destroy(gameObject, after);
     }
 }

@@ -45,6 +45,7 @@ public static class UnitTemplates
         var color = new Color(((h >> 16) & 255) / 255f, ((h >> 8) & 255) / 255f, (h & 255) / 255f, 0.9f);
         r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), color);
         t.AddComponent<Projectile>();
+        t.AddComponent<PooledVisual>();
         return t;
     }
 
@@ -127,10 +128,91 @@ public static class UnitTemplates
         return root;
     }
 
+    // ---- reused clones ----
+
+    static readonly Dictionary<GameObject, Stack<GameObject>> pools = new(ReferenceEqualityComparer.Instance);
+    static World? poolWorld;
+
+    /// <summary>
+    /// A clone of a template at a point, taken from the clones released earlier when there is one:
+    /// attacks fire these many times a second, so they are reused rather than made and destroyed.
+    /// </summary>
+    public static GameObject Spawn(GameObject template, Vector3 position, Quaternion? rotation = null)
+    {
+        if (!ReferenceEquals(poolWorld, World.Current))
+        {
+            pools.Clear();
+            poolWorld = World.Current;
+        }
+        GameObject? go = null;
+        if (pools.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var candidate = stack.Pop();
+                if (candidate) { go = candidate; break; }
+            }
+        }
+        if (go is null)
+        {
+            go = rotation is { } r0 ? EngineObject.Instantiate(template, position, r0) : EngineObject.Instantiate(template, position);
+            var pooled = go.GetComponent<PooledVisual>() ?? go.AddComponent<PooledVisual>();
+            pooled.template = template;
+            return go;
+        }
+        var t = go.transform;
+        t.position = position;
+        t.rotation = rotation ?? template.transform.rotation;
+        t.localScale = template.transform.localScale;
+        go.layer = template.layer;
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>Puts a clone made by <see cref="Spawn"/> back for reuse; any other object is destroyed.</summary>
+    public static void Release(GameObject go)
+    {
+        if (!go) return;
+        var pooled = go.GetComponent<PooledVisual>();
+        if (pooled?.template is null || !ReferenceEquals(poolWorld, World.Current))
+        {
+            EngineObject.Destroy(go);
+            return;
+        }
+        go.transform.SetParent(null, true);
+        go.SetActive(false);
+        if (!pools.TryGetValue(pooled.template, out var stack))
+        {
+            stack = new Stack<GameObject>();
+            pools[pooled.template] = stack;
+        }
+        stack.Push(go);
+    }
+
     /// <summary>Forgets every template (tests and scene reloads).</summary>
     public static void Clear()
     {
         byKey.Clear();
         byChampion.Clear();
+        pools.Clear();
+    }
+}
+
+/// <summary>Marks a reusable clone with its template and returns it to the pool when its time is up.</summary>
+public sealed class PooledVisual : Behaviour
+{
+    public GameObject? template;
+
+    /// <summary>Returns the clone after <paramref name="delay"/> seconds.</summary>
+    public void ReleaseAfter(float delay)
+    {
+        CancelInvoke(nameof(ReleaseNow));
+        Invoke(nameof(ReleaseNow), delay);
+    }
+
+    public void ReleaseNow()
+    {
+        CancelInvoke();
+        UnitTemplates.Release(gameObject);
     }
 }

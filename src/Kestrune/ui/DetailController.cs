@@ -1,0 +1,69 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>Shows a detail box with <see cref="detailInfo"/> while the pointer rests on its widget.</summary>
+public sealed class DetailController
+{
+    public Widget detailPage;
+    public Text detailPageText;
+    public string detailInfo = "";
+    public readonly Widget owner;
+
+    public DetailController(Widget owner, Widget detailPage, Text detailPageText)
+    {
+        this.owner = owner;
+        this.detailPage = detailPage;
+        this.detailPageText = detailPageText;
+        owner.raycastTarget = true;
+        owner.userData = this;
+        owner.OnPointerEnter += Enter;
+        owner.OnPointerExit += Exit;
+    }
+
+    void Enter()
+    {
+        if (detailInfo.Length == 0) return;
+        detailPageText.text = detailInfo;
+        detailPage.SetActive(true);
+    }
+
+    void Exit() => detailPage.SetActive(false);
+}
+
+/// <summary>Shows a page while the pointer rests on its widget.</summary>
+public sealed class OnPointerController
+{
+    public Widget page;
+
+    public OnPointerController(Widget owner, Widget page)
+    {
+        this.page = page;
+        owner.raycastTarget = true;
+        owner.OnPointerEnter += () => this.page.SetActive(true);
+        owner.OnPointerExit += () => this.page.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Buying a card until the shop offers its own handler; an instance method of the same name on
+/// the shop takes precedence over this one.
+/// </summary>
+public static class ChampionShopBridge
+{
+    public static void OnChampionFrameClicked(this ChampionShop shop, int index)
+    {
+        var g = shop.gamePlayController;
+        var offer = shop.availableChampionArray;
+        if (g is null || (uint)index >= (uint)offer.Length || offer[index] is not { } c) return;
+        if (g.currentGold < c.cost)
+        {
+            g.uIController?.ShowDetail(GamePlayController.NotEnoughGold);
+            return;
+        }
+        if (g.AddChampion(c, 1) is null) return;
+        g.currentGold -= c.cost;
+        offer[index] = null;
+        g.uIController?.UpdateUI();
+    }
+}
