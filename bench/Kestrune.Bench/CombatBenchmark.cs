@@ -6,7 +6,7 @@ namespace Kestrune.Bench;
 
 /// <summary>One 30-second combat phase of two boards (15 or 35 units a side), stepped at 60 frames a second.</summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 100, iterationCount: 40, invocationCount: 1)]
 public class CombatBenchmark
 {
     const float Frame = 1f / 60;
@@ -40,7 +40,6 @@ public class CombatBenchmark
     {
         world = new World(11);
         CombatHooks.Clear();
-        GamePlayController.unitObjectFactory = UnitTemplates.CreateUnitObject;
         var gameData = new GameObject("GameData").AddComponent<GameData>();
         gameData.allChampionsArray = Roster();
         var stage = new StageData

@@ -13,6 +13,7 @@ public static class Commands
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         var options = DesktopOptions.Parse(args, out string? error);
         if (error != null)
         {

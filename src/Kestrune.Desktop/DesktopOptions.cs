@@ -11,6 +11,10 @@ public sealed class DesktopOptions
     public bool Msaa { get; private set; } = true;
     /// <summary>Prints the median and worst frame time at exit.</summary>
     public bool ReportFrameTimes { get; private set; }
+    /// <summary>Buys and places with the bot, then starts the combat by itself.</summary>
+    public bool AutoCombat { get; private set; }
+    /// <summary>Fills both halves of the board before the first combat (measurements).</summary>
+    public bool FullBoards { get; private set; }
 
     /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
     public List<string> SettingArgs { get; } = new();
@@ -62,6 +66,12 @@ public sealed class DesktopOptions
                 case "--frame-times":
                     o.ReportFrameTimes = true;
                     break;
+                case "--auto-combat":
+                    o.AutoCombat = true;
+                    break;
+                case "--full-boards":
+                    o.FullBoards = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.Verb = "help";
@@ -76,10 +86,12 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --no-msaa          turn multisampling off\n" +
         "  --frame-times      run unthrottled and print the median, 95th percentile and worst frame time at exit\n" +
+        "  --auto-combat      buy and place by itself, then start the combat\n" +
+        "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)";
 }

@@ -37,7 +37,14 @@ public static class GameWindow
 
         var audio = DesktopAudio.Open();
 
-        DemoScene.Build();
+        var boot = GameBoot.Start(options);
+        if (boot is null)
+        {
+            audio.Dispose();
+            Raylib.CloseWindow();
+            return Commands.ExitFailure;
+        }
+        var auto = new AutoPlay(options);
 
         var font = new FontAtlas(ContentPaths.FontFile);
         var codepoints = FontAtlas.StartCodepoints(ContentPaths.Root);
@@ -49,13 +56,14 @@ public static class GameWindow
         var input = new InputBridge();
         var scene = new SceneRenderer();
         scene.Init();
-        var widgets = new WidgetRenderer(font);
+        var portraits = new Portraits(scene);
+        var widgets = new WidgetRenderer(font, portraits);
         int appliedFps = -1;
         var frameTimes = options.ReportFrameTimes ? new List<double>(options.Frames > 0 ? options.Frames : 4096) : null;
         var frameWatch = new Stopwatch();
         int exitCode = Commands.ExitOk;
 
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested; frame++)
         {
             int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : DefaultFps;
             // Screenshots do not wait for the frame clock (their steps are fixed, not real time),
@@ -73,8 +81,11 @@ public static class GameWindow
             // A screenshot steps a fixed 1/60 s so the same scene gives the same picture.
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
             world.Step(dt);
+            auto.Tick();
 
             Raylib.BeginDrawing();
+            // Portraits asked for last frame render into their textures before the screen is drawn.
+            portraits.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
             scene.Draw();
             widgets.Draw();
@@ -100,7 +111,9 @@ public static class GameWindow
 
         // GPU and sound resources go before the context they live in.
         font.Dispose();
+        portraits.Dispose();
         scene.Dispose();
+        boot.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         if (!fontOk || errors > 0) exitCode = Commands.ExitFailure;

@@ -134,6 +134,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws the renderers of one hierarchy (a template too) inside the caller's 3D mode;
+    /// inactive objects are skipped. Portraits use it.
+    /// </summary>
+    public void DrawHierarchy(Kestrune.Engine.Transform root)
+    {
+        var go = root.gameObject;
+        if (!go.activeSelf) return;
+        var r = go.GetComponent<MeshRenderer>();
+        if (r is not null && r.enabled && r.visible && r.primitives.Count > 0) DrawRenderer(r);
+        for (int i = 0; i < root.childCount; i++) DrawHierarchy(root.GetChild(i));
+    }
+
     void DrawRenderer(MeshRenderer r)
     {
         var t = r.transform;

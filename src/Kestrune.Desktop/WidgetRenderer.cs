@@ -21,7 +21,13 @@ public sealed unsafe class WidgetRenderer
     struct Line { public int Start, End; public float Width; }
     readonly List<Line> lines = new(16);
 
-    public WidgetRenderer(FontAtlas font) => this.font = font;
+    readonly Portraits? portraits;
+
+    public WidgetRenderer(FontAtlas font, Portraits? portraits = null)
+    {
+        this.font = font;
+        this.portraits = portraits;
+    }
 
     public void Draw()
     {
@@ -63,7 +69,10 @@ public sealed unsafe class WidgetRenderer
                 DrawTextInput(input, s, alpha);
                 break;
             case Image image:
-                DrawImage(image.color, image.fillAmount, image.fillMethod, image.fillOrigin, s, alpha);
+                if (portraits is not null && image.sprite is not null && portraits.TryGet(image.sprite, out var tex))
+                    DrawTexture(tex, image.color, s, alpha);
+                else
+                    DrawImage(image.color, image.fillAmount, image.fillMethod, image.fillOrigin, s, alpha);
                 break;
             case Bar bar:
                 DrawBar(bar, s, alpha);
@@ -114,6 +123,16 @@ public sealed unsafe class WidgetRenderer
                 break;
             }
         }
+    }
+
+    /// <summary>A picture scaled to cover the rect (cropped, not stretched). Render textures are stored upside down.</summary>
+    static void DrawTexture(Texture2D tex, EColor color, Rect s, float alpha)
+    {
+        float tw = tex.Width, th = tex.Height;
+        float k = MathF.Max(s.width / tw, s.height / th);
+        float sw = s.width / k, sh = s.height / k;
+        var src = new Rectangle((tw - sw) * 0.5f, (th - sh) * 0.5f, sw, -sh);
+        Raylib.DrawTexturePro(tex, src, ToRect(s), Vector2.Zero, 0f, Tint(color, alpha));
     }
 
     static void DrawBar(Bar bar, Rect s, float alpha)

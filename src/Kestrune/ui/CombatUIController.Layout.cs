@@ -69,7 +69,7 @@ public sealed partial class CombatUIController
         var root = canvas;
         hoverBox = new Image("hoverBox", new Rect(380, 64, 520, 110), new Color(0.05f, 0.06f, 0.09f, 0.95f)) { raycastTarget = false };
         hoverText = Label(hoverBox, "text", new Rect(10, 6, 500, 98), "", 18);
-        hoverText.alignment = TextAlignment.TopLeft;
+        hoverText.alignment = TextAlignment.UpperLeft;
         hoverBox.SetActive(false);
 
         BuildTopBar(root);
@@ -178,9 +178,9 @@ public sealed partial class CombatUIController
             Label(p, "current", new Rect(110, 0, 24, 38), "", 18, TextAlignment.MiddleRight);
             Label(p, "slash", new Rect(134, 0, 12, 38), "/", 18, TextAlignment.MiddleCenter);
             Label(p, "limit", new Rect(146, 0, 24, 38), "", 18);
-            var d = Hover(p);
-            d.detailPage = hoverBox;
+            Hover(p);
             p.SetActive(false);
+            bonusPanels[i] = p;
         }
     }
 
@@ -222,6 +222,9 @@ public sealed partial class CombatUIController
             Label(q, "text", new Rect(0, 0, 46, 22), "", 15, TextAlignment.MiddleCenter);
             var hl = Panel(champ, "highlight", new Rect(0, 0, 148, 148), new Color(1f, 0.9f, 0.3f, 0.22f), false);
             hl.SetActive(false);
+            var shiny = Panel(champ, "shiny", new Rect(96, 4, 48, 22), new Color(0.9f, 0.4f, 0.9f, 0.9f), false);
+            Label(shiny, "text", new Rect(0, 0, 48, 22), "闪光", 15, TextAlignment.MiddleCenter);
+            shiny.SetActive(false);
             champ.SetActive(false);
             championsFrameArray[i] = frame;
         }
@@ -294,8 +297,8 @@ public sealed partial class CombatUIController
     static Widget TypeBox(Widget page, string name, float x)
     {
         var box = Group(page, name, new Rect(x, 68, 60, 30));
-        var img = Panel(box, "img", new Rect(0, 0, 60, 30), Color.gray, false);
-        var detail = Group(img, "detail", new Rect(0, 0, 60, 30));
+        Panel(box, "img", new Rect(0, 0, 60, 30), Color.gray, false);
+        var detail = Group(box, "detail", new Rect(0, 0, 60, 30));
         Label(detail, "text", new Rect(0, 0, 60, 30), "", 15, TextAlignment.MiddleCenter).color = Color.black;
         return box;
     }
@@ -381,12 +384,19 @@ public sealed partial class CombatUIController
         defeatedPage.SetActive(false);
 
         // One set of save controls serves both end pages; it sits above them.
-        savingButton = Btn(root, "savingButton", new Rect(520, 600, 240, 40), "保存中...", new Color(0.3f, 0.3f, 0.35f), static () => { }, 18);
-        savingButton.interactable = false;
-        saveSucceedButton = Btn(root, "saveSucceedButton", new Rect(520, 600, 240, 40), "保存成功", new Color(0.2f, 0.55f, 0.3f), static () => { }, 18);
-        saveSucceedButton.interactable = false;
+        savingButton = StatusButton(root, "savingButton", "保存中...", new Color(0.3f, 0.3f, 0.35f));
+        saveSucceedButton = StatusButton(root, "saveSucceedButton", "保存成功", new Color(0.2f, 0.55f, 0.3f));
         saveFailedButton = Btn(root, "saveFailedButton", new Rect(520, 600, 240, 40), "保存失败，点击重试", new Color(0.65f, 0.25f, 0.2f), ReSave, 18);
         SetSaveState(SaveState.Idle);
+    }
+
+    // A save state shown as a control that takes no press.
+    static Button StatusButton(Widget root, string name, string label, Color c)
+    {
+        var b = new Button(name, new Rect(520, 600, 240, 40), label, c) { interactable = false, disabledColor = c };
+        b.labelText.fontSize = 18;
+        root.Add(b);
+        return b;
     }
 
     void BuildMenus(Widget root)
@@ -406,7 +416,7 @@ public sealed partial class CombatUIController
             "战斗阶段：莫凡特自动战斗，存活单位的费用决定伤害。\n" +
             "三个相同星级的莫凡特会合成更高星级。\n" +
             "快捷键：D 刷新商店，S 出售选中的莫凡特，Esc 暂停。", 20);
-        help.alignment = TextAlignment.TopLeft;
+        help.alignment = TextAlignment.UpperLeft;
         Btn(helpPage, "close", new Rect(220, 394, 160, 48), "关闭", ButtonColor, ShowHelpPage);
         helpPage.SetActive(false);
 

@@ -6,7 +6,7 @@ namespace Kestrune;
 /// The match screen: top bar, shop cards, team bonuses, the unit info page, notices and the end
 /// pages. Built in code on its own canvas, which lives and dies with the "Scripts" object.
 /// </summary>
-public sealed partial class CombatUIController : Behaviour, ICombatScreen
+public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 {
     public const float DetailSeconds = 0.5f;
     public const float InfoMessageSeconds = 0.5f;
@@ -56,6 +56,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen
         ui.gamePlayController = parts.gamePlayController;
         ui.championShop = parts.championShop;
         ui.masterTransform = MasterStand();
+        StageDressing.FrameCamera(parts.camera);
         ui.BuildStage();
         StageScene.AttachScreen(parts, ui);
         return ui;
@@ -139,7 +140,6 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen
         var g = gamePlayController;
         if (g is null) return;
         goldText.text = Num.I(g.currentGold);
-        gold.Find<Text>("text")!.text = Num.I(g.currentGold);
         championCountText.text = Num.I(g.currentChampionCount) + " / " + Num.I(g.currentChampionLimit);
         playerHP.value = g.currentHP / PlayerHpRange;
         playerHPText.text = Num.I(g.currentHP);
@@ -192,6 +192,23 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen
         if (img.Find<Text>("label") is { } label) label.text = t?.displayName ?? "";
     }
 
+    public void LoadShopFrame(int slot, Champion? champion, bool isShiny)
+    {
+        if ((uint)slot >= (uint)championsFrameArray.Length) return;
+        if (champion is null)
+        {
+            shownCards[slot] = null;
+            HideChampionFrame(slot);
+            return;
+        }
+        LoadShopItem(champion, slot);
+        championsFrameArray[slot].Find("champion/shiny")!.SetActive(isShiny);
+    }
+
+    public void ShowShopFrames() => ShowShopItems();
+
+    public void HideShopFrame(int slot) => HideChampionFrame(slot);
+
     public void ShowShopItems()
     {
         for (int i = 0; i < championsFrameArray.Length; i++) championsFrameArray[i].Find("champion")!.SetActive(true);
@@ -220,7 +237,9 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen
                 continue;
             }
             LoadShopItem(c, i);
-            championsFrameArray[i].Find("champion")!.SetActive(true);
+            var card = championsFrameArray[i].Find("champion")!;
+            card.Find("shiny")!.SetActive((uint)i < (uint)shop.availableShinyArray.Length && shop.availableShinyArray[i]);
+            card.SetActive(true);
         }
     }
 

@@ -44,26 +44,3 @@ public sealed class OnPointerController
         owner.OnPointerExit += () => this.page.SetActive(false);
     }
 }
-
-/// <summary>
-/// Buying a card until the shop offers its own handler; an instance method of the same name on
-/// the shop takes precedence over this one.
-/// </summary>
-public static class ChampionShopBridge
-{
-    public static void OnChampionFrameClicked(this ChampionShop shop, int index)
-    {
-        var g = shop.gamePlayController;
-        var offer = shop.availableChampionArray;
-        if (g is null || (uint)index >= (uint)offer.Length || offer[index] is not { } c) return;
-        if (g.currentGold < c.cost)
-        {
-            g.uIController?.ShowDetail(GamePlayController.NotEnoughGold);
-            return;
-        }
-        if (g.AddChampion(c, 1) is null) return;
-        g.currentGold -= c.cost;
-        offer[index] = null;
-        g.uIController?.UpdateUI();
-    }
-}

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Kestrune.Engine;
+using Kestrune.Server;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Start-up of the game in the window: settings, the local server, the content, a quiet sign-in
+/// to a local account (offline with a new profile when that fails), then the match of stage 0.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    public const string OfflineNotice = HttpRequest.NetworkError + "\n已离线开始游戏，本局进度不会上传";
+    const string AccountFile = "local-account.txt";
+    static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(10);
+
+    public KestruneSettings settings = null!;
+    public GameData gameData = null!;
+    RunningServer? server;
+    readonly DesktopOptions options;
+
+    /// <summary>The match screen once the stage scene is built (the auto-play driver reads it).</summary>
+    public static StageScene.Parts? currentParts;
+    public static CombatUIController? currentScreen;
+
+    GameBoot(DesktopOptions options) => this.options = options;
+
+    /// <summary>Null (with the reason printed) when the game cannot start.</summary>
+    public static GameBoot? Start(DesktopOptions options)
+    {
+        var boot = new GameBoot(options);
+        try
+        {
+            boot.Configure();
+            if (!boot.LoadContent()) return null;
+            boot.RegisterScenes();
+            // A screenshot or a measurement runs offline: no server, no sign-in, the same pictures every run.
+            bool quick = options.ScreenshotPath != null || options.ReportFrameTimes;
+            if (!quick) boot.StartServer();
+            var host = new GameObject("Boot");
+            EngineObject.DontDestroyOnLoad(host);
+            host.AddComponent<BootRoutine>().boot = boot;
+            host.GetComponent<BootRoutine>()!.offlineOnly = quick;
+            return boot;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Kestrune: could not start: {e.Message}");
+            boot.Dispose();
+            return null;
+        }
+    }
+
+    void Configure()
+    {
+        settings = KestruneSettings.Load(options.SettingArgs.ToArray());
+        var problems = settings.Validate();
+        if (problems.Count > 0) throw new InvalidOperationException("settings: " + string.Join("; ", problems));
+        KestruneConfig.Current = settings;
+        StringEncryption.Configure(settings);
+        HttpRequest.Configure(settings);
+        Storage.persistentDataPath = settings.ResolveDataFolder();
+    }
+
+    bool LoadContent()
+    {
+        var go = new GameObject("GameData");
+        gameData = go.AddComponent<GameData>();
+        try
+        {
+            ContentLoader.LoadInto(gameData, ContentPaths.Root);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"Kestrune: the content in {ContentPaths.Root} is broken: {e.Message}");
+            return false;
+        }
+        gameData.version = settings.Version;
+        return true;
+    }
+
+    void RegisterScenes()
+    {
+        StageScene.Register(parts =>
+        {
+            currentParts = parts;
+            currentScreen = CombatUIController.Attach(parts);
+            parts.scripts.AddComponent<WorldCanvasController>().inputChampionController = parts.inputChampionController;
+        });
+    }
+
+    void StartServer()
+    {
+        using var cts = new CancellationTokenSource(ServerStartLimit);
+        try
+        {
+            server = LocalServer.StartIfNeededAsync(settings, cts.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The game still plays offline; the notice tells the player why nothing is saved.
+            Console.Error.WriteLine($"Kestrune: the local server did not start: {e.Message}");
+            server = null;
+        }
+    }
+
+    /// <summary>The local account: made once per data folder with a random password, readable by this user only.</summary>
+    public static (string username, string password) LocalAccount()
+    {
+        if (Storage.TryReadAllText(AccountFile, out var text))
+        {
+            var lines = text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (lines.Length >= 2 && lines[0].Length > 0 && lines[1].Length > 0) return (lines[0], lines[1]);
+        }
+        string user = "local" + RandomNumberGenerator.GetInt32(100000, 1000000);
+        string pass = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
+        Storage.WriteAllText(AccountFile, user + "\n" + pass + "\n");
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(Path.Combine(Storage.persistentDataPath, AccountFile), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (IOException) { }
+        return (user, pass);
+    }
+
+    public void Dispose()
+    {
+        var s = server;
+        server = null;
+        if (s is null) return;
+        try { s.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { Console.Error.WriteLine($"Kestrune: the local server did not stop cleanly: {e.InnerException?.Message}"); }
+    }
+
+    /// <summary>Signs in (or not), then opens the match of stage 0.</summary>
+    sealed class BootRoutine : Behaviour
+    {
+        public GameBoot boot = null!;
+        public bool offlineOnly;
+        bool offline;
+
+        public override void Start() => StartCoroutine(Run());
+
+        IEnumerator Run()
+        {
+            var gd = boot.gameData;
+            PlayerGameData? profile = null;
+            if (!offlineOnly)
+            {
+                (string user, string pass) account;
+                try { account = LocalAccount(); }
+                catch (IOException) { account = ("local", ""); }
+                gd.username = account.user;
+                gd.password = account.pass;
+                LoginResult? result = null;
+                yield return StartCoroutine(HttpRequest.Login(gd, account.user, account.pass, r => result = r));
+                if (result is { ok: true, profile: { } p }) profile = p;
+                else Console.Error.WriteLine($"Kestrune: sign-in failed ({result?.message}); playing offline");
+            }
+            if (profile is null)
+            {
+                offline = !offlineOnly;
+                profile = gd.CreateNewProfile(gd.username.Length > 0 ? gd.username : "玩家");
+            }
+            gd.ShareProfile(profile);
+            gd.currentStageData = gd.allStageData.Length > 0 ? gd.allStageData[0] : null;
+            if (gd.currentStageData is null)
+            {
+                Console.Error.WriteLine("Kestrune: the content has no stage to play");
+                Application.Quit();
+                yield break;
+            }
+            SceneManager.sceneLoaded += OnLoaded;
+            SceneManager.LoadScene(StageScene.BuildIndex);
+        }
+
+        void OnLoaded(Scene scene, LoadSceneMode mode)
+        {
+            SceneManager.sceneLoaded -= OnLoaded;
+            if (offline) Invoke(nameof(ShowOffline), 0.1f);
+        }
+
+        void ShowOffline() => currentScreen?.ShowMessagePage(OfflineNotice);
+    }
+}

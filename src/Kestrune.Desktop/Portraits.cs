@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Pictures for sprite keys "portrait:&lt;champion id&gt;": the unit's own model rendered into a
+/// texture the first time a widget asks for it, then kept for the process. Rendering happens
+/// between frames, a few per frame, so a full shop never stalls one frame.
+/// </summary>
+public sealed class Portraits : IDisposable
+{
+    public const string Prefix = "portrait:";
+    const int Size = 128;
+    const int PerFrame = 6;
+
+    readonly Dictionary<string, RenderTexture2D> ready = new(StringComparer.Ordinal);
+    readonly HashSet<string> failed = new(StringComparer.Ordinal);
+    readonly List<string> pending = new(16);
+    readonly SceneRenderer renderer;
+
+    public Portraits(SceneRenderer renderer) => this.renderer = renderer;
+
+    public int Count => ready.Count;
+
+    /// <summary>The texture of a key once rendered; asks for it otherwise.</summary>
+    public bool TryGet(string? key, out Texture2D texture)
+    {
+        texture = default;
+        if (key is null || !key.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        if (ready.TryGetValue(key, out var rt))
+        {
+            texture = rt.Texture;
+            return true;
+        }
+        if (!failed.Contains(key) && !pending.Contains(key)) pending.Add(key);
+        return false;
+    }
+
+    public void RenderPending()
+    {
+        int n = Math.Min(pending.Count, PerFrame);
+        for (int i = 0; i < n; i++) Render(pending[i]);
+        pending.RemoveRange(0, n);
+    }
+
+    void Render(string key)
+    {
+        var champion = Find(key);
+        if (champion is null)
+        {
+            failed.Add(key);
+            return;
+        }
+        var template = UnitTemplates.ForChampion(champion);
+        var character = template.transform.Find("character") ?? template.transform;
+        float s = champion.size > 0f ? champion.size : 1f;
+        var cam = new Camera3D
+        {
+            Position = new Vector3(1.4f * s, 2.6f * s, 5.4f * s),
+            Target = new Vector3(0f, 1.45f * s, 0f),
+            Up = Vector3.UnitY,
+            FovY = 38f,
+            Projection = CameraProjection.Perspective,
+        };
+        var rt = Raylib.LoadRenderTexture(Size, Size);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Backdrop(champion));
+        Raylib.BeginMode3D(cam);
+        renderer.DrawHierarchy(character);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        ready[key] = rt;
+    }
+
+    static Raylib_cs.Color Backdrop(Champion c)
+    {
+        var t = UnitLook.TypeColor(c.type1);
+        return new Raylib_cs.Color((byte)(40 + t.r * 60), (byte)(44 + t.g * 60), (byte)(56 + t.b * 60), (byte)255);
+    }
+
+    static Champion? Find(string key)
+    {
+        var span = key.AsSpan(Prefix.Length);
+        int colon = span.IndexOf(':');
+        if (colon >= 0) span = span[..colon];
+        if (!int.TryParse(span, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) return null;
+        var all = GameData.Instance?.allChampionsArray;
+        return all is not null && (uint)id < (uint)all.Length ? all[id] : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in ready.Values) Raylib.UnloadRenderTexture(rt);
+        ready.Clear();
+    }
+}

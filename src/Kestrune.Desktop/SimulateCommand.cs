@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp]:
+/// plays M headless matches with the bot player (match i uses seed S + i) and prints one JSON
+/// line per match. Needs no window and no display.
+/// </summary>
+public static class SimulateCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadArguments = 2;
+
+    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp]";
+
+    public sealed class Options
+    {
+        public int stage = -1;
+        public int seed = -1;
+        public int matches = 1;
+        public int maxRounds = MatchSimulator.DefaultMaxRounds;
+        public int gameMode = 1;
+    }
+
+    /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        bool haveStage = false, haveSeed = false;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--stage":
+                    if (!TryInt(value, out o.stage)) { error = "--stage needs a stage number"; return null; }
+                    haveStage = true;
+                    i++;
+                    break;
+                case "--seed":
+                    if (!TryInt(value, out o.seed)) { error = "--seed needs a whole number"; return null; }
+                    if (o.seed < 0) { error = $"--seed must not be negative (got {o.seed})"; return null; }
+                    haveSeed = true;
+                    i++;
+                    break;
+                case "--matches":
+                    if (!TryInt(value, out o.matches) || o.matches < 1) { error = "--matches needs a whole number, 1 or more"; return null; }
+                    i++;
+                    break;
+                case "--max-rounds":
+                    if (!TryInt(value, out o.maxRounds) || o.maxRounds < 1) { error = "--max-rounds needs a whole number, 1 or more"; return null; }
+                    i++;
+                    break;
+                case "--mode":
+                    if (value == "combine") o.gameMode = 0;
+                    else if (value == "exp") o.gameMode = 1;
+                    else { error = "--mode needs combine or exp"; return null; }
+                    i++;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (!haveStage) { error = "--stage is required"; return null; }
+        if (!haveSeed) { error = "--seed is required"; return null; }
+        if ((long)o.seed + o.matches - 1 > int.MaxValue) { error = "--seed plus --matches goes past the largest seed"; return null; }
+        return o;
+    }
+
+    static bool TryInt(string? s, out int v)
+    {
+        v = 0;
+        return s is not null && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+    }
+
+    public static int Run(IReadOnlyList<string> args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        var o = Parse(args, out string? error);
+        if (o is null)
+        {
+            stderr.WriteLine($"simulate: {error}");
+            return ExitBadArguments;
+        }
+
+        ContentSet content;
+        try
+        {
+            string? folder = ContentLoader.FindContentFolder(Environment.GetEnvironmentVariable("KESTRUNE_CONTENT"));
+            if (folder is null)
+            {
+                stderr.WriteLine("simulate: content folder not found (set KESTRUNE_CONTENT)");
+                return ExitFailure;
+            }
+            content = ContentLoader.Load(folder);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"simulate: cannot load content: {e.Message}");
+            return ExitFailure;
+        }
+
+        var sim = new MatchSimulator(content) { gameMode = o.gameMode };
+        if (sim.FindStage(o.stage) is null)
+        {
+            stderr.WriteLine($"simulate: unknown stage {o.stage} (stages are 0 to {content.Stages.Length - 1}" +
+                (content.EndlessModeStageData is { } e ? $", or {e.id} for the endless mode)" : ")"));
+            return ExitBadArguments;
+        }
+
+        for (int i = 0; i < o.matches; i++)
+        {
+            var r = sim.Play(o.stage, o.seed + i, o.maxRounds);
+            stdout.WriteLine(MatchSimulator.ToJson(r));
+            stdout.Flush();
+        }
+        return ExitOk;
+    }
+}

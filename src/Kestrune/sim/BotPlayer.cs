@@ -1,0 +1,232 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// A plain player for tests, benchmarks and balancing. It acts only through what a person can do:
+/// click shop cards, refresh, buy levels, drag units between cells and sell the selected unit.
+/// Policy: copies of what it owns first, then the dearest card it can afford while the board has
+/// room, a level when the gold allows, the strongest units on the board with the strongest in
+/// front, and a sale of the weakest bench unit when the bench is full.
+/// </summary>
+public sealed class BotPlayer
+{
+    readonly GamePlayController gpc;
+    readonly ChampionShop shop;
+    readonly Map map;
+    readonly InputController input;
+
+    /// <summary>Paid refreshes per preparation phase at most.</summary>
+    public int maxPaidRefreshes = 2;
+    /// <summary>Gold kept back before a paid refresh.</summary>
+    public int refreshReserve = 6;
+
+    readonly List<ChampionController> units = new(48);
+    readonly List<ChampionController> wanted = new(35);
+    readonly List<(int x, int z)> frontCells = new(35);
+
+    public BotPlayer(StageScene.Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        gpc = parts.gamePlayController;
+        shop = parts.championShop;
+        map = parts.map;
+        input = parts.inputController;
+        // Front row first (row 4 faces the opponent), from the centre outwards.
+        int[] columns = [3, 2, 4, 1, 5, 0, 6];
+        for (int z = Map.playerRows - 1; z >= 0; z--)
+            foreach (int x in columns) frontCells.Add((x, z));
+    }
+
+    static int Strength(ChampionController u)
+    {
+        int cost = u.champion?.cost ?? 0;
+        return u.lvl switch { 1 => cost, 2 => cost * 3, 3 => cost * 9, _ => cost * 27 };
+    }
+
+    /// <summary>One preparation phase: shop, then the board.</summary>
+    public void PlayPreparation()
+    {
+        if (gpc.currentGameStage != GameStage.Preparation) return;
+        int refreshes = 0;
+        while (true)
+        {
+            BuyCards();
+            BuyLevels();
+            BuyCards();
+            if (refreshes >= maxPaidRefreshes || gpc.currentGold < ChampionShop.RefreshPrice + refreshReserve) break;
+            shop.RefreshShop(false);
+            refreshes++;
+        }
+        Arrange();
+    }
+
+    int OwnedUnitCount()
+    {
+        int n = 0;
+        for (int i = 0; i < gpc.ownChampionInventoryArray.Length; i++)
+            if (gpc.ownChampionInventoryArray[i] is { isEgg: false }) n++;
+        return n + gpc.GetChampionCountOnHexGrid();
+    }
+
+    bool Owns(Champion c)
+    {
+        if (gpc.gameData.isSingleton) return gpc.SearchExpChampion(c) is { lvl: < 3, isInCombat: false };
+        for (int i = 0; i < gpc.ownChampionInventoryArray.Length; i++)
+            if (gpc.ownChampionInventoryArray[i] is { lvl: < 3 } u && u.champion == c) return true;
+        for (int x = 0; x < gpc.gridChampionsArray.GetLength(0); x++)
+            for (int z = 0; z < gpc.gridChampionsArray.GetLength(1); z++)
+                if (gpc.gridChampionsArray[x, z] is { lvl: < 3 } u && u.champion == c) return true;
+        return false;
+    }
+
+    void BuyCards()
+    {
+        // Copies first: they combine (or gain experience) and cost no extra board place.
+        for (int i = 0; i < ChampionShop.SlotCount; i++)
+        {
+            var c = shop.availableChampionArray[i];
+            if (c is null || c.cost > gpc.currentGold || !Owns(c)) continue;
+            if (!gpc.gameData.isSingleton && !MakeBenchRoom(c)) continue;
+            shop.OnChampionFrameClicked(i);
+        }
+        // Then new units while the board (and one spare) has room.
+        while (OwnedUnitCount() < gpc.currentChampionLimit + 1)
+        {
+            int best = -1;
+            for (int i = 0; i < ChampionShop.SlotCount; i++)
+            {
+                var c = shop.availableChampionArray[i];
+                if (c is null || c.cost > gpc.currentGold || c.isEgg) continue;
+                if (gpc.gameData.isSingleton && gpc.SearchExpChampion(c) is not null) continue;
+                if (best < 0 || c.cost > shop.availableChampionArray[best]!.cost) best = i;
+            }
+            if (best < 0 || !MakeBenchRoom(shop.availableChampionArray[best]!)) break;
+            if (!shop.OnChampionFrameClicked(best)) break;
+        }
+    }
+
+    /// <summary>A free bench slot, selling the weakest bench unit weaker than the card if needed.</summary>
+    bool MakeBenchRoom(Champion card)
+    {
+        if (gpc.FirstEmptyBenchSlot() >= 0) return true;
+        ChampionController? weakest = null;
+        var bench = gpc.ownChampionInventoryArray;
+        for (int i = 0; i < bench.Length; i++)
+        {
+            var u = bench[i];
+            if (u is null || u.champion == card) continue;
+            if (weakest is null || Strength(u) < Strength(weakest)) weakest = u;
+        }
+        if (weakest is null || Strength(weakest) > card.cost * 3) return false;
+        Sell(weakest);
+        return gpc.FirstEmptyBenchSlot() >= 0;
+    }
+
+    void Sell(ChampionController u)
+    {
+        gpc.currentChampionController = u;
+        gpc.RemoveChampion();
+    }
+
+    void BuyLevels()
+    {
+        var stage = gpc.gameData.currentStageData;
+        int max = stage?.playerMaxChampionLimit ?? 0;
+        while (gpc.currentChampionLimit < max && gpc.currentGold >= gpc.currentNeedUpgradeGold
+            && OwnedUnitCount() >= gpc.currentChampionLimit)
+        {
+            int before = gpc.currentChampionLimit;
+            shop.BuyLvl();
+            if (gpc.currentChampionLimit == before) break;
+        }
+    }
+
+    // ---- the board ----
+
+    TriggerInfo? CellOf(ChampionController u)
+    {
+        if (u.gridType == Map.GRIDTYPE_OWN_INVENTORY) return map.ownTriggerArray[u.gridPositionX];
+        if (u.gridType == Map.GRIDTYPE_HEXA_MAP) return map.mapGridTriggerArray[u.gridPositionX, u.gridPositionZ];
+        return null;
+    }
+
+    /// <summary>Press over the unit's cell, release over the target: the placement rules decide.</summary>
+    void Drag(ChampionController u, TriggerInfo? target)
+    {
+        var start = CellOf(u);
+        if (start is null || target is null) return;
+        input.triggerInfo = start;
+        gpc.StartDrag();
+        input.triggerInfo = target;
+        gpc.StopDrag();
+        input.triggerInfo = null;
+    }
+
+    void Arrange()
+    {
+        units.Clear();
+        var bench = gpc.ownChampionInventoryArray;
+        var grid = gpc.gridChampionsArray;
+        for (int i = 0; i < bench.Length; i++) if (bench[i] is { } u) units.Add(u);
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                if (grid[x, z] is { } u) units.Add(u);
+
+        // The strongest units that may stand on the board, stable by scan order.
+        wanted.Clear();
+        int limit = Math.Min(gpc.currentChampionLimit, frontCells.Count);
+        int gods = 0;
+        while (wanted.Count < limit)
+        {
+            ChampionController? best = null;
+            for (int i = 0; i < units.Count; i++)
+            {
+                var u = units[i];
+                if (u.isEgg || wanted.Contains(u)) continue;
+                if (u.champion is { cost: 5 } && gods >= gpc.godLimitCount) continue;
+                if (best is null || Strength(u) > Strength(best)) best = u;
+            }
+            if (best is null) break;
+            if (best.champion is { cost: 5 }) gods++;
+            wanted.Add(best);
+        }
+
+        // Units that are not wanted make way, to the bench while it has room.
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (u.gridType != Map.GRIDTYPE_HEXA_MAP || wanted.Contains(u)) continue;
+            int slot = gpc.FirstEmptyBenchSlot();
+            if (slot < 0) break;
+            Drag(u, map.ownTriggerArray[slot]);
+        }
+
+        for (int k = 0; k < wanted.Count; k++)
+        {
+            var u = wanted[k];
+            var (tx, tz) = frontCells[k];
+            if (u.gridType == Map.GRIDTYPE_HEXA_MAP && u.gridPositionX == tx && u.gridPositionZ == tz) continue;
+            if (u.gridType == Map.GRIDTYPE_OWN_INVENTORY && gpc.GetChampionCountOnHexGrid() >= gpc.currentChampionLimit)
+            {
+                // The board is full: swap with a unit that is not wanted, then move within the board.
+                var out_ = FindUnwantedOnBoard();
+                if (out_ is null) continue;
+                Drag(u, CellOf(out_));
+                if (u.gridType != Map.GRIDTYPE_HEXA_MAP) continue;
+            }
+            Drag(u, map.mapGridTriggerArray[tx, tz]);
+        }
+        units.Clear();
+        wanted.Clear();
+    }
+
+    ChampionController? FindUnwantedOnBoard()
+    {
+        var grid = gpc.gridChampionsArray;
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                if (grid[x, z] is { } u && !wanted.Contains(u)) return u;
+        return null;
+    }
+}

@@ -1,0 +1,375 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Damage numbers, health and power-point bars and the hover box above the units, on a
+/// world-space canvas. Bars and numbers are pooled: a frame moves and refills them and
+/// allocates nothing.
+/// </summary>
+public sealed class WorldCanvasController : Behaviour, IUnitIndicators
+{
+    public Canvas worldCanvas = null!;
+    public InputChampionController? inputChampionController;
+
+    public readonly List<HealthBar> healthBars = new(64);
+    public readonly List<PPBar> ppBars = new(64);
+    public readonly List<FloatingText> floatingTexts = new(64);
+    readonly Stack<HealthBar> freeHealthBars = new();
+    readonly Stack<PPBar> freePPBars = new();
+    readonly Stack<FloatingText> freeTexts = new();
+    readonly List<HitFlash> flashes = new(32);
+    GameObject? pool;
+
+    // The hover box.
+    public Widget hoverBox = null!;
+    Text hoverText = null!;
+    ChampionController? hovered;
+    float hoveredHealth = float.NaN;
+
+    public static readonly Color NormalColor = Color.white;
+    public static readonly Color CriticalColor = new(1f, 0.45f, 0.1f);
+    public static readonly Color HealColor = new(0.35f, 1f, 0.45f);
+    public static readonly Color StatusColor = new(0.8f, 0.45f, 1f);
+    public static readonly Color PlayerBarColor = new(0.3f, 0.9f, 0.35f);
+    public static readonly Color OpponentBarColor = new(0.95f, 0.3f, 0.3f);
+    public static readonly Color PPColor = new(0.35f, 0.65f, 1f);
+
+    public override void Awake()
+    {
+        worldCanvas = UI.CreateCanvas("WorldCanvas", 5, RenderMode.WorldSpace, gameObject);
+        pool = new GameObject("FloatingTexts");
+        hoverBox = new Image("unitHover", new Rect(0, -70, 190, 64), new Color(0.05f, 0.06f, 0.09f, 0.9f)) { raycastTarget = false };
+        hoverText = new Text("text", new Rect(6, 2, 178, 60), "", 15) { alignment = TextAlignment.MiddleLeft };
+        hoverBox.Add(hoverText);
+        hoverBox.SetActive(false);
+        worldCanvas.Add(hoverBox);
+    }
+
+    public override void Start()
+    {
+        inputChampionController ??= GetComponent<InputChampionController>();
+    }
+
+    // ---- numbers ----
+
+    public void AddDamageText(Vector3 position, float v, DamageType damageType)
+    {
+        FloatingText t = freeTexts.Count > 0 ? freeTexts.Pop() : NewText();
+        switch (damageType)
+        {
+            case DamageType.CriticalHit: t.Style(CriticalColor, 30); break;
+            case DamageType.Heal: t.Style(HealColor, 22); break;
+            case DamageType.Status: t.Style(StatusColor, 20); break;
+            case DamageType.Normal:
+            case DamageType.Miss: t.Style(NormalColor, 22); break;
+            default: throw new ArgumentOutOfRangeException(nameof(damageType), damageType, "unknown damage kind");
+        }
+        t.Init(position, v, damageType == DamageType.Miss ? "Miss" : null);
+        floatingTexts.Add(t);
+        if (damageType is DamageType.Normal or DamageType.CriticalHit) Flash(position - new Vector3(0f, 1.2f, 0f), damageType == DamageType.CriticalHit);
+    }
+
+    FloatingText NewText()
+    {
+        var go = new GameObject("FloatingText", pool!.transform);
+        var t = go.AddComponent<FloatingText>();
+        t.Build(worldCanvas);
+        return t;
+    }
+
+    void Flash(Vector3 at, bool critical)
+    {
+        HitFlash? f = null;
+        for (int i = 0; i < flashes.Count; i++)
+            if (!flashes[i].busy) { f = flashes[i]; break; }
+        if (f is null)
+        {
+            if (flashes.Count >= 32) return;
+            var go = new GameObject("HitFlash", pool!.transform);
+            f = go.AddComponent<HitFlash>();
+            f.Build();
+            flashes.Add(f);
+        }
+        f.Play(at, critical);
+    }
+
+    // ---- bars ----
+
+    public void AddHealthBar(ChampionController unit, int teamID)
+    {
+        var bar = freeHealthBars.Count > 0 ? freeHealthBars.Pop() : new HealthBar(worldCanvas);
+        bar.SetLook(teamID != 0 ? OpponentBarColor : PlayerBarColor);
+        bar.Init(unit);
+        healthBars.Add(bar);
+    }
+
+    public void AddPPBar(ChampionController unit)
+    {
+        var bar = freePPBars.Count > 0 ? freePPBars.Pop() : new PPBar(worldCanvas);
+        bar.Init(unit);
+        ppBars.Add(bar);
+    }
+
+    public override void LateUpdate()
+    {
+        for (int i = floatingTexts.Count - 1; i >= 0; i--)
+        {
+            var t = floatingTexts[i];
+            if (t.Step(Time.deltaTime)) continue;
+            floatingTexts.RemoveAt(i);
+            freeTexts.Push(t);
+        }
+        for (int i = healthBars.Count - 1; i >= 0; i--)
+        {
+            var b = healthBars[i];
+            if (b.Refresh()) continue;
+            b.Release();
+            healthBars.RemoveAt(i);
+            freeHealthBars.Push(b);
+        }
+        for (int i = ppBars.Count - 1; i >= 0; i--)
+        {
+            var b = ppBars[i];
+            if (b.Refresh()) continue;
+            b.Release();
+            ppBars.RemoveAt(i);
+            freePPBars.Push(b);
+        }
+        RefreshHover();
+    }
+
+    // ---- hover box ----
+
+    void RefreshHover()
+    {
+        var u = inputChampionController?.triggerChampionController;
+        if (u is not null && (!u || u.isDead || u.champion is null || EventSystem.IsPointerOverWidget())) u = null;
+        if (!ReferenceEquals(u, hovered) || (u is not null && u.currentHealth != hoveredHealth))
+        {
+            hovered = u;
+            if (u is null)
+            {
+                hoverBox.follow = null;
+                hoverBox.SetActive(false);
+                return;
+            }
+            hoveredHealth = u.currentHealth;
+            var c = u.champion!;
+            string types = c.type1?.displayName ?? "";
+            if (c.type2 is not null) types += " " + c.type2.displayName;
+            hoverText.text = (u.isShiny ? "闪光" : "") + c.uiname + "  Lv: " + Num.I(u.lvl) + "\n" + types + "  " +
+                             (c.job?.displayName ?? "") + "\n生命 " + Num.I((int)MathF.Ceiling(u.currentHealth)) + " / " + Num.I((int)MathF.Ceiling(u.maxHealth));
+            hoverBox.follow = u.transform;
+            hoverBox.worldOffset = new Vector3(0f, (c.size > 0f ? c.size : 1f) + 3.6f + u.flyHeight, 0f);
+            hoverBox.SetActive(true);
+        }
+    }
+
+    // ---- shared text cache: a number shown once is not formatted again ----
+
+    static readonly Dictionary<long, string> numberTexts = new();
+
+    public static string NumberText(float v)
+    {
+        double r = Math.Round((double)v, MidpointRounding.ToEven);
+        if (double.IsNaN(r) || double.IsInfinity(r) || Math.Abs(r) > 1e12) return r.ToString(CultureInfo.InvariantCulture);
+        long k = (long)r;
+        if (!numberTexts.TryGetValue(k, out var s))
+        {
+            s = k.ToString(CultureInfo.InvariantCulture);
+            if (numberTexts.Count < 20000) numberTexts[k] = s;
+        }
+        return s;
+    }
+}
+
+/// <summary>A number that drifts up and fades; pooled by the world canvas.</summary>
+public sealed class FloatingText : Behaviour
+{
+    public CanvasGroup canvasGroup = null!;
+    public Text text = null!;
+    public Vector3 moveDirection;
+    public float timer;
+    public float speed = 3f;
+    public float fadeOutTime = 1f;
+
+    public void Build(Canvas canvas)
+    {
+        canvasGroup = new CanvasGroup("FloatingText", new Rect(0, 0, 120, 40)) { blocksRaycasts = false, follow = transform };
+        text = new Text("text", new Rect(0, 0, 120, 40), "", 22) { alignment = TextAlignment.MiddleCenter, wrap = false };
+        canvasGroup.Add(text);
+        canvasGroup.SetActive(false);
+        canvas.Add(canvasGroup);
+    }
+
+    public void Style(Color color, int size)
+    {
+        text.color = color;
+        text.fontSize = size;
+    }
+
+    public void Init(Vector3 startPosition, float v, string? label)
+    {
+        transform.position = startPosition;
+        timer = 0f;
+        text.text = label ?? WorldCanvasController.NumberText(v);
+        float x = Rand.Range(-0.5f, 0.5f);
+        float z = Rand.Range(-0.5f, 0.5f);
+        moveDirection = Vector3.Normalize(new Vector3(x, 1f, z));
+        canvasGroup.alpha = 1f;
+        canvasGroup.SetActive(true);
+    }
+
+    /// <summary>One frame; false once the number has faded out (it is then hidden for reuse).</summary>
+    public bool Step(float dt)
+    {
+        transform.position += moveDirection * speed * dt;
+        timer += dt;
+        float a = (fadeOutTime - timer) / fadeOutTime;
+        if (a <= 0f)
+        {
+            canvasGroup.SetActive(false);
+            return false;
+        }
+        canvasGroup.alpha = a;
+        return true;
+    }
+}
+
+/// <summary>The health bar of one unit, following it above its head.</summary>
+public sealed class HealthBar
+{
+    public GameObject? championGO;
+    public ChampionController? championController;
+    public readonly CanvasGroup canvasGroup;
+    public readonly Bar fillImage;
+
+    public HealthBar(Canvas canvas)
+    {
+        canvasGroup = new CanvasGroup("HealthBar", new Rect(0, 0, 64, 9)) { blocksRaycasts = false };
+        fillImage = new Bar("fill", new Rect(0, 0, 64, 9), Color.green) { backgroundColor = new Color(0f, 0f, 0f, 0.7f) };
+        canvasGroup.Add(fillImage);
+        canvas.Add(canvasGroup);
+    }
+
+    public void SetLook(Color fill) => fillImage.fillColor = fill;
+
+    public void Init(ChampionController unit)
+    {
+        championController = unit;
+        championGO = unit.gameObject;
+        canvasGroup.follow = unit.transform;
+        canvasGroup.SetActive(true);
+        Refresh();
+    }
+
+    public bool Refresh()
+    {
+        var u = championController;
+        if (u is null || !u || championGO is null || !championGO) return false;
+        float size = u.champion?.size ?? 1f;
+        canvasGroup.worldOffset = new Vector3(0f, size + 3f + u.flyHeight, 0f);
+        fillImage.value = u.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
+        canvasGroup.alpha = u.isDead || !championGO.activeInHierarchy ? 0f : 1f;
+        return true;
+    }
+
+    public void Release()
+    {
+        championController = null;
+        championGO = null;
+        canvasGroup.follow = null;
+        canvasGroup.SetActive(false);
+    }
+}
+
+/// <summary>The power-point bar of one unit, just under its health bar.</summary>
+public sealed class PPBar
+{
+    public GameObject? championGO;
+    public ChampionController? championController;
+    public readonly CanvasGroup canvasGroup;
+    public readonly Bar fillImage;
+
+    public PPBar(Canvas canvas)
+    {
+        canvasGroup = new CanvasGroup("PPBar", new Rect(0, 0, 64, 5)) { blocksRaycasts = false };
+        fillImage = new Bar("fill", new Rect(0, 0, 64, 5), WorldCanvasController.PPColor) { backgroundColor = new Color(0f, 0f, 0f, 0.7f) };
+        canvasGroup.Add(fillImage);
+        canvas.Add(canvasGroup);
+    }
+
+    public void Init(ChampionController unit)
+    {
+        championController = unit;
+        championGO = unit.gameObject;
+        canvasGroup.follow = unit.transform;
+        canvasGroup.SetActive(true);
+        Refresh();
+    }
+
+    public bool Refresh()
+    {
+        var u = championController;
+        if (u is null || !u || championGO is null || !championGO) return false;
+        float size = u.champion?.size ?? 1f;
+        canvasGroup.worldOffset = new Vector3(0f, size + 2.7f + u.flyHeight, 0f);
+        int cost = u.champion?.morvantSkill?.consumePP ?? 0;
+        fillImage.value = cost > 0 ? u.currentPP / cost : 0f;
+        canvasGroup.alpha = u.isDead || !championGO.activeInHierarchy ? 0f : 1f;
+        return true;
+    }
+
+    public void Release()
+    {
+        championController = null;
+        championGO = null;
+        canvasGroup.follow = null;
+        canvasGroup.SetActive(false);
+    }
+}
+
+/// <summary>A short spark where a hit lands; pooled.</summary>
+public sealed class HitFlash : Behaviour
+{
+    public bool busy;
+    MeshRenderer r = null!;
+    float t;
+    const float Seconds = 0.25f;
+
+    public void Build()
+    {
+        r = gameObject.AddComponent<MeshRenderer>();
+        r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), new Color(1f, 0.95f, 0.7f, 0.85f));
+        r.visible = false;
+    }
+
+    public void Play(Vector3 at, bool critical)
+    {
+        transform.position = at;
+        r.primitives[0] = new Primitive(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f),
+            critical ? new Color(1f, 0.5f, 0.15f, 0.9f) : new Color(1f, 0.95f, 0.7f, 0.8f));
+        t = 0f;
+        busy = true;
+        r.visible = true;
+    }
+
+    public override void Update()
+    {
+        if (!busy) return;
+        t += Time.deltaTime;
+        float k = t / Seconds;
+        if (k >= 1f)
+        {
+            busy = false;
+            r.visible = false;
+            return;
+        }
+        r.alpha = 1f - k;
+        float s = 0.6f + k * 1.2f;
+        transform.localScale = new Vector3(s, s, s);
+    }
+}

@@ -1,0 +1,72 @@
+using Kestrune.Tests.Data;
+
+namespace Kestrune.Tests.Sim;
+
+public class SimulateTests
+{
+    static readonly Lazy<ContentSet> Content = new(() => ContentLoader.Load(RepoPaths.Content));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_same_seed_replays_the_same_match(int gameMode)
+    {
+        var sim = new MatchSimulator(Content.Value) { gameMode = gameMode };
+        string a = MatchSimulator.ToJson(sim.Play(0, 5, 8));
+        string b = MatchSimulator.ToJson(sim.Play(0, 5, 8));
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, MatchSimulator.ToJson(sim.Play(0, 6, 8)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Round_logs_follow_the_income_and_settlement_rules(int seed)
+    {
+        var sim = new MatchSimulator(Content.Value);
+        var stage = sim.FindStage(0)!;
+        var r = sim.Play(0, seed, 40);
+        Assert.NotEmpty(r.roundLog);
+        Assert.Equal(r.rounds, r.roundLog.Count);
+        int hp = stage.basePlayerHP;
+        float opp = stage.opponentHP;
+        for (int i = 0; i < r.roundLog.Count; i++)
+        {
+            var e = r.roundLog[i];
+            Assert.Equal(i + 1, e.round);
+            Assert.Equal(hp, e.playerHpBefore);
+            Assert.Equal(opp, e.opponentHpBefore);
+
+            // The weaker side loses the difference; a stronger player does not hurt the bosses.
+            int diff = e.playerSurvivorCost - e.opponentSurvivorCost;
+            int expectHp = diff < 0 ? Math.Max(0, hp + diff) : hp;
+            Assert.Equal(expectHp, e.playerHpAfter);
+            if (!e.boss && diff > 0 && opp - diff > 0) Assert.Equal(opp - diff, e.opponentHpAfter);
+            if (!e.boss && diff <= 0) Assert.Equal(opp, e.opponentHpAfter);
+            if (!e.boss && opp - diff <= 0) Assert.Equal(stage.opponentHP, e.opponentHpAfter);
+
+            // Income: the base plus a tenth of the gold below 60, else 5; nothing after the last loss.
+            bool lost = e.playerHpAfter == 0;
+            int income = lost ? 0 : stage.baseGoldIncome + (e.goldAtCombatEnd < 60 ? e.goldAtCombatEnd / 10 : 5);
+            Assert.Equal(income, e.income);
+            Assert.Equal(Math.Min(e.goldAtCombatEnd + income, 9999), e.goldAfterIncome);
+
+            hp = e.playerHpAfter;
+            opp = e.opponentHpAfter;
+        }
+        Assert.Equal(hp, r.playerHp);
+        Assert.Contains(r.result, new[] { "win", "loss", "unfinished" });
+        if (r.result == "loss") Assert.Equal(0, r.playerHp);
+        Assert.True(r.SimSeconds > 0);
+    }
+
+    [Fact]
+    public void A_round_limit_leaves_the_match_unfinished()
+    {
+        var sim = new MatchSimulator(Content.Value);
+        var r = sim.Play(0, 1, 2);
+        Assert.Equal("unfinished", r.result);
+        Assert.Equal(2, r.rounds);
+        Assert.Contains("\"result\":\"unfinished\"", MatchSimulator.ToJson(r));
+    }
+}
