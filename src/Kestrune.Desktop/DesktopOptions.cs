@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public bool AutoCombat { get; private set; }
     /// <summary>Fills both halves of the board before the first combat (measurements).</summary>
     public bool FullBoards { get; private set; }
+    /// <summary>Shows the fixed demonstration scene of the renderer instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
     public List<string> SettingArgs { get; } = new();
@@ -72,6 +74,9 @@ public sealed class DesktopOptions
                 case "--full-boards":
                     o.FullBoards = true;
                     break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.Verb = "help";
@@ -86,12 +91,13 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--demo] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --no-msaa          turn multisampling off\n" +
         "  --frame-times      run unthrottled and print the median, 95th percentile and worst frame time at exit\n" +
         "  --auto-combat      buy and place by itself, then start the combat\n" +
         "  --full-boards      fill every cell of both halves before the combat\n" +
+        "  --demo             show the renderer's fixed demonstration scene instead of the game\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)";
 }

@@ -37,8 +37,10 @@ public static class GameWindow
 
         var audio = DesktopAudio.Open();
 
-        var boot = GameBoot.Start(options);
-        if (boot is null)
+        GameBoot? boot = null;
+        if (options.Demo) DemoScene.Build();
+        else boot = GameBoot.Start(options);
+        if (boot is null && !options.Demo)
         {
             audio.Dispose();
             Raylib.CloseWindow();
@@ -113,7 +115,7 @@ public static class GameWindow
         font.Dispose();
         portraits.Dispose();
         scene.Dispose();
-        boot.Dispose();
+        boot?.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         if (!fontOk || errors > 0) exitCode = Commands.ExitFailure;

@@ -13,7 +13,7 @@ public sealed class ScreenshotFixture : IDisposable
 
     public ScreenshotFixture()
     {
-        Result = DesktopProcess.RunWithScreen("--screenshot", ShotPath, "--frames", "30");
+        Result = DesktopProcess.RunWithScreen("--demo", "--screenshot", ShotPath, "--frames", "30");
         if (File.Exists(ShotPath)) Image = Png.Decode(File.ReadAllBytes(ShotPath));
     }
 
