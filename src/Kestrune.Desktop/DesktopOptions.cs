@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public bool FullBoards { get; private set; }
     /// <summary>Shows the fixed demonstration scene of the renderer instead of the game.</summary>
     public bool Demo { get; private set; }
+    /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
+    public bool Online { get; private set; }
 
     /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
     public List<string> SettingArgs { get; } = new();
@@ -77,6 +79,9 @@ public sealed class DesktopOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--online":
+                    o.Online = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.Verb = "help";
@@ -91,7 +96,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--demo] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--demo] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --no-msaa          turn multisampling off\n" +
@@ -99,5 +104,6 @@ public sealed class DesktopOptions
         "  --auto-combat      buy and place by itself, then start the combat\n" +
         "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --demo             show the renderer's fixed demonstration scene instead of the game\n" +
+        "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)";
 }

@@ -36,7 +36,7 @@ public sealed class GameBoot : IDisposable
             if (!boot.LoadContent()) return null;
             boot.RegisterScenes();
             // A screenshot or a measurement runs offline: no server, no sign-in, the same pictures every run.
-            bool quick = options.ScreenshotPath != null || options.ReportFrameTimes;
+            bool quick = (options.ScreenshotPath != null || options.ReportFrameTimes) && !options.Online;
             if (!quick) boot.StartServer();
             var host = new GameObject("Boot");
             EngineObject.DontDestroyOnLoad(host);
@@ -113,7 +113,7 @@ public sealed class GameBoot : IDisposable
             var lines = text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             if (lines.Length >= 2 && lines[0].Length > 0 && lines[1].Length > 0) return (lines[0], lines[1]);
         }
-        string user = "local" + RandomNumberGenerator.GetInt32(100000, 1000000);
+        string user = "p" + RandomNumberGenerator.GetInt32(100000, 1000000);
         string pass = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         Storage.WriteAllText(AccountFile, user + "\n" + pass + "\n");
         try
@@ -156,7 +156,11 @@ public sealed class GameBoot : IDisposable
                 gd.password = account.pass;
                 LoginResult? result = null;
                 yield return StartCoroutine(HttpRequest.Login(gd, account.user, account.pass, r => result = r));
-                if (result is { ok: true, profile: { } p }) profile = p;
+                if (result is { ok: true, profile: { } p })
+                {
+                    profile = p;
+                    Console.WriteLine($"Kestrune: signed in as {account.user}");
+                }
                 else Console.Error.WriteLine($"Kestrune: sign-in failed ({result?.message}); playing offline");
             }
             if (profile is null)

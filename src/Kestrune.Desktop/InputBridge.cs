@@ -55,9 +55,9 @@ public sealed class InputBridge
         Input.screenWidth = Raylib.GetScreenWidth();
         Input.screenHeight = Raylib.GetScreenHeight();
         Input.SetMousePosition(Raylib.GetMousePosition());
-        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        PollButton(0, MouseButton.Left);
+        PollButton(1, MouseButton.Right);
+        PollButton(2, MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(wheel);
 
@@ -80,6 +80,14 @@ public sealed class InputBridge
         if (typed.Length > 0) Input.AddText(typed.ToString());
 
         PollTouches();
+    }
+
+    // A click quicker than one frame (pressed and released between two polls) still counts as a click.
+    static void PollButton(int index, MouseButton button)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        if (!down && Raylib.IsMouseButtonPressed(button)) Input.SetMouseButton(index, true);
+        Input.SetMouseButton(index, down);
     }
 
     void PollTouches()

@@ -32,7 +32,11 @@ public abstract class Behaviour : EngineObject
     internal int invokeCount;
     internal int coroutineCount;
 
-    public GameObject gameObject => go ?? throw new InvalidOperationException($"{GetType().Name} is not attached; create it with AddComponent.");
+    // the throw lives in its own method so this stays small enough to inline: it is read in every hot loop
+    public GameObject gameObject => go ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached; create it with AddComponent.");
     public Transform transform => gameObject.transform;
 
     public override string name { get => go?.name ?? GetType().Name; set { if (go is not null) go.name = value; } }

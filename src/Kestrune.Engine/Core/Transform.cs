@@ -60,7 +60,9 @@ public sealed class Transform : EngineObject
         get
         {
             var p = parentInternal;
-            return p is null ? localPosition : p.TransformPoint(localPosition);
+            if (p is null) return localPosition;
+            p.GetWorld(out var pp, out var pr, out var ps);
+            return pp + Vector3.Transform(localPosition * ps, pr);
         }
         set
         {
@@ -74,7 +76,9 @@ public sealed class Transform : EngineObject
         get
         {
             var p = parentInternal;
-            return p is null ? localRotation : p.rotation * localRotation;
+            if (p is null) return localRotation;
+            p.GetWorld(out _, out var pr, out _);
+            return pr * localRotation;
         }
         set
         {
@@ -89,8 +93,30 @@ public sealed class Transform : EngineObject
         get
         {
             var p = parentInternal;
-            return p is null ? localScale : p.lossyScale * localScale;
+            if (p is null) return localScale;
+            p.GetWorld(out _, out _, out var ps);
+            return ps * localScale;
         }
+    }
+
+    /// <summary>
+    /// World position, rotation and scale in one walk up the parents (the separate getters each walk it again).
+    /// Same arithmetic as <see cref="position"/>, <see cref="rotation"/> and <see cref="lossyScale"/>, so the same bits.
+    /// </summary>
+    internal void GetWorld(out Vector3 worldPosition, out Quaternion worldRotation, out Vector3 worldScale)
+    {
+        var p = parentInternal;
+        if (p is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+            return;
+        }
+        p.GetWorld(out var pp, out var pr, out var ps);
+        worldPosition = pp + Vector3.Transform(localPosition * ps, pr);
+        worldRotation = pr * localRotation;
+        worldScale = ps * localScale;
     }
 
     /// <summary>Euler angles in degrees: applied around Z, then X, then Y.</summary>
@@ -115,12 +141,16 @@ public sealed class Transform : EngineObject
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorld(out var p, out var r, out var s);
+        return p + Vector3.Transform(local * s, r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var s = lossyScale;
-        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        GetWorld(out var p, out var r, out var s);
+        var v = Vector3.Transform(world - p, Quaternion.Inverse(r));
         return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
     }
 

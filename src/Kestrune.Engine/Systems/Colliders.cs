@@ -62,11 +62,11 @@ public class BoxCollider : Collider
 
     internal override bool Intersect(Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
-        var t = transform;
-        Vector3 scale = SafeScale(t.lossyScale);
-        Quaternion inv = Quaternion.Conjugate(t.rotation);
+        transform.GetWorld(out var position, out var rotation, out var lossy);
+        Vector3 scale = SafeScale(lossy);
+        Quaternion inv = Quaternion.Conjugate(rotation);
         // Into the box's local frame, keeping the ray parameter equal to world distance.
-        Vector3 o = Vector3.Transform(ray.origin - t.position, inv) / scale;
+        Vector3 o = Vector3.Transform(ray.origin - position, inv) / scale;
         Vector3 d = Vector3.Transform(ray.direction, inv) / scale;
         Vector3 half = size * 0.5f;
         if (!Physics.IntersectAabb(o, d, center - half, center + half, maxDistance, out distance, out var ln))
@@ -74,7 +74,7 @@ public class BoxCollider : Collider
             normal = default;
             return false;
         }
-        Vector3 wn = Vector3.Transform(ln / scale, t.rotation);
+        Vector3 wn = Vector3.Transform(ln / scale, rotation);
         float len = wn.Length();
         normal = len > 0 ? wn / len : -ray.direction;
         return true;
@@ -117,8 +117,10 @@ public class SphereCollider : Collider
 
     internal override bool Intersect(Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
-        Vector3 c = worldCenter;
-        if (!Physics.IntersectSphere(ray.origin, ray.direction, c, worldRadius, maxDistance, out distance))
+        transform.GetWorld(out var p, out var r, out var s);
+        Vector3 c = p + Vector3.Transform(center * s, r);
+        float wr = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        if (!Physics.IntersectSphere(ray.origin, ray.direction, c, wr, maxDistance, out distance))
         {
             normal = default;
             return false;

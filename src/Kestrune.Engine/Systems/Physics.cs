@@ -96,11 +96,11 @@ public static class Physics
 
     static bool Accepts(Collider c, int layerMask, bool includeTriggers)
     {
-        if (c.isTrigger && !includeTriggers) return false;
-        if (!c.enabled) return false;
+        // the layer first: most queries mask out most colliders
         var go = c.gameObject;
-        if (!go.activeInHierarchy) return false;
-        return (layerMask & (1 << (go.layer & 31))) != 0;
+        if ((layerMask & (1 << (go.layer & 31))) == 0) return false;
+        if (c.isTrigger && !includeTriggers) return false;
+        return c.enabled && go.activeInHierarchy;
     }
 
     /// <summary>The nearest hit along the ray within maxDistance.</summary>

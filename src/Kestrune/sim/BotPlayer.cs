@@ -5,8 +5,9 @@ namespace Kestrune;
 /// <summary>
 /// A plain player for tests, benchmarks and balancing. It acts only through what a person can do:
 /// click shop cards, refresh, buy levels, drag units between cells and sell the selected unit.
-/// Policy: copies of what it owns first, then the dearest card it can afford while the board has
-/// room, a level when the gold allows, the strongest units on the board with the strongest in
+/// Policy: keep the board full (the dearest card it can afford), buy a level when the gold allows
+/// and save for it when it is a round away, spend what is left on copies of what it owns while
+/// keeping the interest it has reached, the strongest units on the board with the strongest in
 /// front, and a sale of the weakest bench unit when the bench is full.
 /// </summary>
 public sealed class BotPlayer
@@ -18,8 +19,10 @@ public sealed class BotPlayer
 
     /// <summary>Paid refreshes per preparation phase at most.</summary>
     public int maxPaidRefreshes = 2;
-    /// <summary>Gold kept back before a paid refresh.</summary>
-    public int refreshReserve = 6;
+    /// <summary>Gold kept back for interest: whole tens up to this much are not spent on copies.</summary>
+    public int interestFloor = 10;
+    /// <summary>Saves for the next level when one round of income and price drop would pay for it.</summary>
+    public bool saveForLevels = true;
 
     readonly List<ChampionController> units = new(48);
     readonly List<ChampionController> wanted = new(35);
@@ -51,14 +54,42 @@ public sealed class BotPlayer
         int refreshes = 0;
         while (true)
         {
-            BuyCards();
+            FillBoard();
             BuyLevels();
-            BuyCards();
-            if (refreshes >= maxPaidRefreshes || gpc.currentGold < ChampionShop.RefreshPrice + refreshReserve) break;
+            FillBoard();
+            BuyCopies(Reserve());
+            // A paid refresh only with gold to spend on what it shows.
+            if (refreshes >= maxPaidRefreshes
+                || gpc.currentGold - ChampionShop.RefreshPrice < Reserve() + CheapestCardCost()) break;
             shop.RefreshShop(false);
             refreshes++;
         }
         Arrange();
+    }
+
+    bool CanLevel => gpc.currentChampionLimit < (gpc.gameData.currentStageData?.playerMaxChampionLimit ?? 0);
+
+    /// <summary>Gold not to spend on copies this phase.</summary>
+    int Reserve()
+    {
+        int gold = gpc.currentGold;
+        var stage = gpc.gameData.currentStageData;
+        if (saveForLevels && CanLevel && stage is not null)
+        {
+            // Next round the price is 2 lower and the income (with the interest on what is kept) is in.
+            int price = gpc.currentNeedUpgradeGold;
+            int keep = Math.Max(0, price - 2 - stage.baseGoldIncome - Math.Min(price / 10, 5));
+            if (keep <= gold) return keep;
+        }
+        return Math.Min(gold / 10 * 10, interestFloor);
+    }
+
+    int CheapestCardCost()
+    {
+        int best = int.MaxValue;
+        for (int i = 0; i < ChampionShop.SlotCount; i++)
+            if (shop.availableChampionArray[i] is { } c && c.cost < best) best = c.cost;
+        return best == int.MaxValue ? 1 : best;
     }
 
     int OwnedUnitCount()
@@ -80,26 +111,38 @@ public sealed class BotPlayer
         return false;
     }
 
-    void BuyCards()
+    /// <summary>Copies combine (or gain experience) and cost no extra board place.</summary>
+    void BuyCopies(int reserve)
     {
-        // Copies first: they combine (or gain experience) and cost no extra board place.
         for (int i = 0; i < ChampionShop.SlotCount; i++)
         {
             var c = shop.availableChampionArray[i];
-            if (c is null || c.cost > gpc.currentGold || !Owns(c)) continue;
+            if (c is null || c.cost > gpc.currentGold - reserve || !Owns(c)) continue;
             if (!gpc.gameData.isSingleton && !MakeBenchRoom(c)) continue;
             shop.OnChampionFrameClicked(i);
         }
-        // Then new units while the board (and one spare) has room.
+    }
+
+    /// <summary>New units while the board (and one spare) has room: copies first, then the dearest card.</summary>
+    void FillBoard()
+    {
         while (OwnedUnitCount() < gpc.currentChampionLimit + 1)
         {
             int best = -1;
+            bool bestOwned = false;
             for (int i = 0; i < ChampionShop.SlotCount; i++)
             {
                 var c = shop.availableChampionArray[i];
                 if (c is null || c.cost > gpc.currentGold || c.isEgg) continue;
+                bool owned = Owns(c);
+                // In experience mode a copy adds no unit.
                 if (gpc.gameData.isSingleton && gpc.SearchExpChampion(c) is not null) continue;
-                if (best < 0 || c.cost > shop.availableChampionArray[best]!.cost) best = i;
+                if (best < 0 || (owned && !bestOwned)
+                    || (owned == bestOwned && c.cost > shop.availableChampionArray[best]!.cost))
+                {
+                    best = i;
+                    bestOwned = owned;
+                }
             }
             if (best < 0 || !MakeBenchRoom(shop.availableChampionArray[best]!)) break;
             if (!shop.OnChampionFrameClicked(best)) break;
@@ -131,9 +174,7 @@ public sealed class BotPlayer
 
     void BuyLevels()
     {
-        var stage = gpc.gameData.currentStageData;
-        int max = stage?.playerMaxChampionLimit ?? 0;
-        while (gpc.currentChampionLimit < max && gpc.currentGold >= gpc.currentNeedUpgradeGold
+        while (CanLevel && gpc.currentGold >= gpc.currentNeedUpgradeGold
             && OwnedUnitCount() >= gpc.currentChampionLimit)
         {
             int before = gpc.currentChampionLimit;

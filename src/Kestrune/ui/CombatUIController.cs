@@ -58,6 +58,9 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         ui.masterTransform = MasterStand();
         StageDressing.FrameCamera(parts.camera);
         ui.BuildStage();
+        var fx = parts.scripts.AddComponent<CombatEffects>();
+        fx.gamePlayController = parts.gamePlayController;
+        fx.aIopponent = parts.aIopponent;
         StageScene.AttachScreen(parts, ui);
         return ui;
     }
@@ -539,7 +542,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         var s = gameData.currentStageData!;
         g.isBanKeyboard = true;
 
-        var exp = winPage.Find("exp")!;
+        var exp = winPage.Find("panel/exp")!;
         if (p is not null)
         {
             exp.Find<Bar>("slider")!.value = p.maxExp > 0 ? p.currentExp / (float)p.maxExp : 0f;
@@ -563,7 +566,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
             shinyBonus.SetActive(true);
         }
 
-        var goals = winPage.Find("goal")!;
+        var goals = winPage.Find("panel/goal")!;
         g.stageStars = 1;
         SetGoal(goals.children[0], "击败Boss", true);
         if (g.isEndlessMode)
@@ -580,7 +583,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
             SetGoal(goals.children[2], "没有使用传说莫凡特", noLegend);
             if (noLegend) g.stageStars++;
         }
-        var stars = winPage.Find("star")!;
+        var stars = winPage.Find("panel/star")!;
         for (int i = 0; i < stars.children.Count; i++) stars.children[i].SetActive(i < g.stageStars);
 
         SetSaveState(s.isSave ? SaveState.Saving : SaveState.Saved);
@@ -616,7 +619,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public void ShowLossScreen()
     {
         lossTextIndex = Rand.Range(0, LossTexts.Length);
-        defeatedPage.Find<Text>("message/body")!.text = LossTexts[lossTextIndex];
+        defeatedPage.Find<Text>("panel/message/body")!.text = LossTexts[lossTextIndex];
         defeatedPage.SetActive(true);
         savingButton.SetActive(false);
         saveFailedButton.SetActive(false);

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Shows attacks and skills that the content gives no object of their own: a bolt from a ranged
+/// attacker, a slash at a melee target, and a burst around a caster. It watches the fighting
+/// units' attack and skill flags; the pieces are pooled.
+/// </summary>
+public sealed class CombatEffects : Behaviour
+{
+    public GamePlayController? gamePlayController;
+    public AIopponent? aIopponent;
+
+    const float RangedReach = 3f;
+    const int PoolSize = 48;
+
+    readonly HashSet<ChampionController> attacking = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<ChampionController> casting = new(ReferenceEqualityComparer.Instance);
+    readonly List<Bolt> bolts = new(PoolSize);
+    GameObject? root;
+
+    public int Active
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < bolts.Count; i++) if (bolts[i].busy) n++;
+            return n;
+        }
+    }
+
+    public override void Start()
+    {
+        gamePlayController ??= GetComponent<GamePlayController>();
+        aIopponent ??= GetComponent<AIopponent>();
+        root = new GameObject("CombatEffects");
+    }
+
+    public override void LateUpdate()
+    {
+        var g = gamePlayController;
+        if (g is null) return;
+        if (g.currentGameStage != GameStage.Combat)
+        {
+            attacking.Clear();
+            casting.Clear();
+        }
+        else
+        {
+            Watch(g.currentCombatChampionList);
+            if (aIopponent is not null) Watch(aIopponent.currentCombatChampionList);
+        }
+        float dt = Time.deltaTime;
+        for (int i = 0; i < bolts.Count; i++) if (bolts[i].busy) bolts[i].Step(dt);
+    }
+
+    void Watch(List<ChampionController> units)
+    {
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (u is null || !u || u.isDead || u.champion is null) continue;
+            if (u.isAttacking)
+            {
+                if (attacking.Add(u)) OnAttack(u);
+            }
+            else attacking.Remove(u);
+            if (u.isUsingSkill)
+            {
+                if (casting.Add(u)) OnSkill(u);
+            }
+            else casting.Remove(u);
+        }
+    }
+
+    void OnAttack(ChampionController u)
+    {
+        var target = u.target;
+        if (target is null || !target) return;
+        var c = u.champion!;
+        var colour = UnitLook.TypeColor(c.type1);
+        var to = target.transform.position + new Vector3(0f, 1.2f, 0f);
+        if (c.attackRange > RangedReach)
+        {
+            var from = u.projectileStart is { } s && s ? s.transform.position : u.transform.position + new Vector3(0f, 1.5f, 0f);
+            Take()?.Fly(from, to, colour, 0.35f, u.damageDelay + 0.1f);
+        }
+        else
+        {
+            Take()?.Burst(to, new Color(1f, 1f, 1f, 0.8f), 0.6f, 0.2f);
+        }
+    }
+
+    void OnSkill(ChampionController u)
+    {
+        var k = u.champion!.morvantSkill;
+        var colour = k is not null ? UnitLook.TypeColor(TypeOf(k.type)) : Color.white;
+        Take()?.Burst(u.transform.position + new Vector3(0f, 1f, 0f), colour, 2.6f, 0.5f);
+        var target = u.target;
+        if (target is not null && target)
+            Take()?.Fly(u.transform.position + new Vector3(0f, 2f, 0f), target.transform.position + new Vector3(0f, 1.2f, 0f), colour, 0.8f, 0.45f);
+    }
+
+    ChampionType? TypeOf(MorvantType t)
+    {
+        var types = gamePlayController?.gameData?.TypesByNumber;
+        int i = (int)t;
+        return types is not null && (uint)i < (uint)types.Length ? types[i] : null;
+    }
+
+    Bolt? Take()
+    {
+        for (int i = 0; i < bolts.Count; i++) if (!bolts[i].busy) return bolts[i];
+        if (bolts.Count >= PoolSize) return null;
+        var go = new GameObject("Bolt", root!.transform);
+        var b = new Bolt(go);
+        bolts.Add(b);
+        return b;
+    }
+
+    sealed class Bolt
+    {
+        public bool busy;
+        readonly Transform transform;
+        readonly MeshRenderer r;
+        Vector3 from, to;
+        float t, seconds, size;
+        bool flying;
+
+        public Bolt(GameObject go)
+        {
+            transform = go.transform;
+            r = go.AddComponent<MeshRenderer>();
+            r.Add(PrimitiveKind.Sphere, Vector3.Zero, Vector3.One, Color.white);
+            r.visible = false;
+        }
+
+        void Set(Color c, float s, float duration)
+        {
+            r.primitives[0] = new Primitive(PrimitiveKind.Sphere, Vector3.Zero, Vector3.One, c);
+            size = s;
+            seconds = MathF.Max(duration, 0.05f);
+            t = 0f;
+            busy = true;
+            r.visible = true;
+            r.alpha = 1f;
+        }
+
+        public void Fly(Vector3 a, Vector3 b, Color c, float s, float duration)
+        {
+            from = a;
+            to = b;
+            flying = true;
+            Set(c, s, duration);
+            transform.position = a;
+            transform.localScale = new Vector3(s, s, s);
+        }
+
+        public void Burst(Vector3 at, Color c, float s, float duration)
+        {
+            flying = false;
+            Set(new Color(c.r, c.g, c.b, 0.55f), s, duration);
+            transform.position = at;
+            transform.localScale = new Vector3(s * 0.3f, s * 0.3f, s * 0.3f);
+        }
+
+        public void Step(float dt)
+        {
+            t += dt;
+            float k = t / seconds;
+            if (k >= 1f)
+            {
+                busy = false;
+                r.visible = false;
+                return;
+            }
+            if (flying)
+            {
+                // A low arc so bolts read against the board.
+                var p = Vector3.Lerp(from, to, k);
+                p.Y += MathF.Sin(k * MathF.PI) * 1.2f;
+                transform.position = p;
+            }
+            else
+            {
+                float s = size * (0.3f + 0.7f * k);
+                transform.localScale = new Vector3(s, s, s);
+                r.alpha = 1f - k;
+            }
+        }
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Tests.UI;
+
+public class CombatScreenTextTests
+{
+    [Theory]
+    [InlineData("一二三四五六七八九", "一二三四五六七八...")]
+    [InlineData("一二三四五六七八", "一二三四五六七八")]
+    [InlineData("abc", "abc")]
+    public void Long_usernames_are_cut_to_eight_characters(string name, string shown)
+    {
+        var m = new ScreenMatch(username: name);
+        Assert.Equal(shown, m.ui.username.text);
+    }
+
+    [Fact]
+    public void Rarity_labels_and_colours_by_cost_and_an_unknown_cost_keeps_the_last_label()
+    {
+        string[] labels = ["基础", "普通", "稀有", "史诗", "传说"];
+        var t = new Text();
+        for (int cost = 1; cost <= 5; cost++)
+        {
+            Rarity.Apply(t, cost);
+            Assert.Equal(labels[cost - 1], t.text);
+        }
+        Assert.Equal(new Color(1f, 127f / 255f, 0f), t.color);
+        Rarity.Apply(t, 6);
+        Assert.Equal("传说", t.text);
+        Rarity.Apply(t, 3);
+        Assert.Equal(new Color(0f, 1f, 1f), t.color);
+    }
+
+    [Theory]
+    [InlineData(0.5f, DamageType.Normal, "0")]
+    [InlineData(1.5f, DamageType.Normal, "2")]
+    [InlineData(2.5f, DamageType.CriticalHit, "2")]
+    [InlineData(3.5f, DamageType.Status, "4")]
+    [InlineData(-2.5f, DamageType.Normal, "-2")]
+    [InlineData(107.1f, DamageType.Normal, "107")]
+    [InlineData(130f, DamageType.Heal, "130")]
+    [InlineData(55f, DamageType.Miss, "Miss")]
+    public void Damage_numbers_show_the_rounded_value_or_Miss_and_vanish_after_a_second(float v, DamageType kind, string shown)
+    {
+        var m = new ScreenMatch();
+        m.canvas.AddDamageText(new Vector3(0f, 2.5f, 0f), v, kind);
+        var n = m.canvas.floatingTexts[^1];
+        Assert.Equal(shown, n.text.text);
+        var expected = kind switch
+        {
+            DamageType.CriticalHit => WorldCanvasController.CriticalColor,
+            DamageType.Heal => WorldCanvasController.HealColor,
+            DamageType.Status => WorldCanvasController.StatusColor,
+            _ => WorldCanvasController.NormalColor,
+        };
+        Assert.Equal(expected, n.text.color);
+        m.Step(10);
+        Assert.True(n.transform.position.Y > 2.5f, "the number drifts up");
+        m.StepSeconds(1f);
+        Assert.DoesNotContain(n, m.canvas.floatingTexts);
+        Assert.False(n.canvasGroup.active);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.canvas.AddDamageText(Vector3.Zero, 1f, (DamageType)5));
+    }
+
+    [Fact]
+    public void Bars_follow_units_take_the_team_look_stay_full_past_the_skill_cost_and_hide_for_the_dead()
+    {
+        var m = new ScreenMatch();
+        var all = m.gameData.allChampionsArray;
+        var mine = m.gpc.AddChampion(all[m.gameData.combatMorvantList[0]], 1)!;
+        var theirs = GamePlayController.CreateUnit(all[0], ChampionController.TEAMID_AI, false, 7);
+        m.Step();
+        var myBar = m.canvas.healthBars.Find(b => b.championController == mine)!;
+        var theirBar = m.canvas.healthBars.Find(b => b.championController == theirs)!;
+        Assert.Equal(WorldCanvasController.PlayerBarColor, myBar.fillImage.fillColor);
+        Assert.Equal(WorldCanvasController.OpponentBarColor, theirBar.fillImage.fillColor);
+
+        mine.currentHealth = mine.maxHealth / 2;
+        mine.currentPP = 1000;
+        m.Step();
+        Assert.Equal(0.5f, myBar.fillImage.value, 3);
+        Assert.Equal(1f, m.canvas.ppBars.Find(b => b.championController == mine)!.fillImage.value);
+        mine.isDead = true;
+        m.Step();
+        Assert.Equal(0f, myBar.canvasGroup.alpha);
+        mine.isDead = false;
+        m.Step();
+        Assert.Equal(1f, myBar.canvasGroup.alpha);
+
+        EngineObject.Destroy(theirs.gameObject);
+        m.Step(2);
+        Assert.DoesNotContain(theirBar, m.canvas.healthBars);
+    }
+
+    [Fact]
+    public void A_notice_shows_for_half_a_second_and_an_empty_one_is_ignored()
+    {
+        var m = new ScreenMatch();
+        m.ui.ShowDetailPage("");
+        Assert.False(m.ui.detailPage.active);
+        m.ui.ShowDetailPage("金币不足");
+        Assert.True(m.ui.detailPage.active);
+        Assert.Equal("金币不足", m.ui.detailPageText.text);
+        m.StepSeconds(0.5f);
+        Assert.False(m.ui.detailPage.active);
+    }
+
+    [Fact]
+    public void Level_purchase_during_combat_only_shows_the_notice()
+    {
+        var m = new ScreenMatch();
+        m.gpc.currentGold = 50;
+        m.Click(m.ui.startButton);
+        int gold = m.gpc.currentGold, limit = m.gpc.currentChampionLimit;
+        m.ui.BuyXP_Click();
+        Assert.Equal("战斗期间不能升级人口", m.ui.detailPageText.text);
+        Assert.True(m.ui.detailPage.active);
+        Assert.Equal((gold, limit), (m.gpc.currentGold, m.gpc.currentChampionLimit));
+    }
+
+    [Fact]
+    public void Speed_and_pause_set_the_time_scale_and_resuming_keeps_the_speed()
+    {
+        var m = new ScreenMatch();
+        m.Click(m.ui.speedUpButton);
+        Assert.Equal(2f, Time.timeScale);
+        Assert.True(m.ui.speedCutButton.active);
+        Assert.False(m.ui.speedUpButton.active);
+        m.ui.StopGame();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(m.gpc.isBanKeyboard);
+        m.ui.ContinueGame();
+        Assert.Equal(2f, Time.timeScale);
+        Assert.False(m.gpc.isBanKeyboard);
+        m.Click(m.ui.speedCutButton);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(false, 30, 3)]  // hit points equal to the goal earn the star
+    [InlineData(false, 29, 2)]
+    [InlineData(true, 30, 1)]   // endless: one star, no goals
+    public void Win_page_counts_the_stars(bool endless, int hp, int stars)
+    {
+        var m = new ScreenMatch();
+        var s = m.gameData.currentStageData!;
+        s.goalHp = 30;
+        var g = m.gpc;
+        g.isEndlessMode = endless;
+        g.currentHP = hp;
+        // A legendary unit on the bench does not cost the star.
+        var legend = Array.Find(m.gameData.allChampionsArray, c => c.cost == 5)!;
+        g.AddChampion(legend, 1);
+        m.ui.Win();
+        Assert.Equal(stars, g.stageStars);
+        Assert.True(g.isBanKeyboard);
+        var starRow = m.ui.winPage.Find("panel/star")!;
+        for (int i = 0; i < 3; i++) Assert.Equal(i < stars, starRow.children[i].active);
+        var goals = m.ui.winPage.Find("panel/goal")!;
+        Assert.Equal(!endless, goals.active);
+        Assert.Equal("击败Boss", goals.children[0].Find<Text>("text")!.text);
+        if (!endless)
+        {
+            Assert.Equal("指挥官血量高于30", goals.children[1].Find<Text>("text")!.text);
+            Assert.Equal(hp >= 30, goals.children[1].Find("ok")!.active);
+            Assert.Equal("没有使用传说莫凡特", goals.children[2].Find<Text>("text")!.text);
+        }
+        Assert.Equal(s.isSave, m.ui.savingButton.active);
+        Assert.Equal(!s.isSave, m.ui.saveSucceedButton.active);
+        Assert.Equal("+" + s.expBonus, m.ui.winPage.Find<Text>("panel/exp/add")!.text);
+    }
+
+    [Fact]
+    public void A_legendary_unit_on_the_board_costs_its_star()
+    {
+        var m = new ScreenMatch();
+        var legend = Array.Find(m.gameData.allChampionsArray, c => c.cost == 5)!;
+        var u = m.gpc.AddChampion(legend, 1)!;
+        m.gpc.RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
+        m.gpc.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, 2, 2, u);
+        m.ui.Win();
+        Assert.True(m.ui.winPage.Find("panel/goal")!.children[2].Find("error")!.active);
+    }
+
+    [Fact]
+    public void Loss_page_shows_one_of_the_five_texts_and_the_saved_mark()
+    {
+        var m = new ScreenMatch();
+        m.ui.ShowLossScreen();
+        var body = m.ui.defeatedPage.Find<Text>("panel/message/body")!.text;
+        Assert.Contains(body, CombatUIController.LossTexts);
+        Assert.True(m.ui.defeatedPage.active);
+        Assert.True(m.ui.saveSucceedButton.active);
+        Assert.False(m.ui.savingButton.active || m.ui.saveFailedButton.active);
+    }
+
+    [Fact]
+    public void An_opponent_unit_opens_the_info_page_without_action_buttons()
+    {
+        var m = new ScreenMatch();
+        var theirs = GamePlayController.CreateUnit(m.gameData.allChampionsArray[0], ChampionController.TEAMID_AI, false, 7);
+        m.gpc.currentChampionController = theirs;
+        m.ui.ShowUnitInfo(theirs);
+        Assert.True(m.ui.IsUnitInfoShown);
+        Assert.False(m.ui.saleButton.active);
+        Assert.False(m.ui.allChangeButtons.active);
+        Assert.Equal(theirs.champion!.uiname, m.ui.infoName.text);
+    }
+
+    [Fact]
+    public void Pressing_home_twice_starts_one_faded_scene_change()
+    {
+        var m = new ScreenMatch();
+        StageScene.Register(p => CombatUIController.Attach(p));
+        m.ui.GiveUpGame();
+        var fader = SceneFader.current;
+        Assert.NotNull(fader);
+        m.ui.GiveUpGame();
+        Assert.Same(fader, SceneFader.current);
+        Assert.True(m.ui.isLoading);
+        m.StepSeconds(CombatUIController.FadeSeconds);
+        Assert.Null(SceneFader.current);
+        Assert.Equal(StageScene.SceneName, SceneManager.GetActiveScene().name);
+    }
+}
