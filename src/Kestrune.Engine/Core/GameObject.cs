@@ -44,7 +44,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            Physics.version++;
         }
     }
 
@@ -130,11 +132,18 @@ public sealed class GameObject : EngineObject
         if (activeCached) Activation.Activate(b);
     }
 
+    // inlined, the caller's exact T turns the type test into a cheap check instead of a shared-generic lookup
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         var c = components;
         for (int i = 0; i < c.Count; i++)
-            if (c[i] is T t) return t;
+        {
+            var b = c[i];
+            // exact type first: a plain type-handle compare, no cast helper
+            if (b.GetType() == typeof(T)) return System.Runtime.CompilerServices.Unsafe.As<T>(b);
+            if (b is T t) return t;
+        }
         if (transform is T tt) return tt;
         return null;
     }

@@ -88,17 +88,20 @@ public class NavMeshAgent : Behaviour
             velocity = Vector3.Zero;
             return;
         }
-        Vector3 pos = transform.position;
+        var t = transform;
+        Vector3 pos = t.position;
         Vector2 p = new(pos.X, pos.Z);
         Vector2 dest = new(destination.X, destination.Z);
         Vector2 toDest = dest - p;
         float dist = toDest.Length();
+        // nothing else moves during this step: read the others once for all three passes
+        Navigation.Gather(this);
         if (dist <= stoppingDistance || dist < 1e-5f)
         {
             velocity = Vector3.Zero;
             // arrived on top of an agent already standing there: step aside onto its rim
             Vector2 free = Navigation.KeepOutOfObstacles(this, p);
-            if (free != p) transform.position = new Vector3(free.X, pos.Y, free.Y);
+            if (free != p) t.position = new Vector3(free.X, pos.Y, free.Y);
             return;
         }
         Vector2 dir = Navigation.Steer(this, p, dest, toDest / dist, dist);
@@ -118,7 +121,7 @@ public class NavMeshAgent : Behaviour
         }
         Vector2 next = Navigation.KeepOutOfObstacles(this, p + dir * step);
         Vector2 moved = next - p;
-        transform.position = new Vector3(next.X, pos.Y, next.Y);
+        t.position = new Vector3(next.X, pos.Y, next.Y);
         velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
         if (updateRotation && moved.LengthSquared() > 1e-10f) Turn(moved, dt);
     }
@@ -181,16 +184,63 @@ public static class Navigation
         obstacles.Clear();
     }
 
+    // What one step needs of the others, read once into flat arrays (no allocation once grown).
+    struct Body
+    {
+        public Vector2 c;
+        public float r;
+        public bool standing;
+    }
+
+    static Disc2[] discs = new Disc2[16];
+    static Body[] bodies = new Body[64];
+    static int discCount, bodyCount;
+
+    struct Disc2
+    {
+        public Vector2 c;
+        public float r;
+    }
+
     static bool Live(NavMeshObstacle o, NavMeshAgent self)
         => o.enabled && !ReferenceEquals(o.gameObject, self.gameObject) && o.gameObject.activeInHierarchy;
 
     static Vector2 Disc(NavMeshObstacle o, out float r)
     {
-        var t = o.transform;
-        Vector3 s = t.lossyScale;
+        o.transform.GetWorld(out var position, out _, out var s);
         r = o.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-        Vector3 c = t.position + o.center;
+        Vector3 c = position + o.center;
         return new Vector2(c.X, c.Z);
+    }
+
+    /// <summary>Reads the live obstacle discs and the other live agents as <paramref name="self"/> sees them now.</summary>
+    internal static void Gather(NavMeshAgent self)
+    {
+        int n = 0;
+        if (discs.Length < obstacles.Count) discs = new Disc2[Math.Max(obstacles.Count, discs.Length * 2)];
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (!Live(o, self)) continue;
+            ref var d = ref discs[n++];
+            d.c = Disc(o, out d.r);
+        }
+        discCount = n;
+
+        n = 0;
+        if (bodies.Length < agents.Count) bodies = new Body[Math.Max(agents.Count, bodies.Length * 2)];
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (ReferenceEquals(a, self) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
+            Vector3 q = a.transform.position;
+            ref var b = ref bodies[n++];
+            b.c = new Vector2(q.X, q.Z);
+            b.r = a.radius;
+            // did not move in its last step: walked around like a small obstacle
+            b.standing = a.velocity == Vector3.Zero;
+        }
+        bodyCount = n;
     }
 
     /// <summary>Walking direction: straight at the destination unless an obstacle disc (or a standing agent) lies across the way, then along its tangent.</summary>
@@ -199,19 +249,16 @@ public static class Navigation
         float bestT = float.MaxValue;
         Vector2 bestC = default;
         float bestR = 0f;
-        for (int i = 0; i < obstacles.Count; i++)
+        float selfR = self.radius;
+        var ds = discs;
+        for (int i = 0; i < discCount; i++)
+            Consider(ds[i].c, ds[i].r + selfR, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
+        var bs = bodies;
+        for (int i = 0; i < bodyCount; i++)
         {
-            var o = obstacles[i];
-            if (!Live(o, self)) continue;
-            Vector2 c = Disc(o, out float r);
-            Consider(c, r + self.radius, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
-        }
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var a = agents[i];
-            if (!Standing(a, self)) continue;
-            Vector3 q = a.transform.position;
-            Consider(new Vector2(q.X, q.Z), a.radius + self.radius, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
+            ref var b = ref bs[i];
+            if (!b.standing) continue;
+            Consider(b.c, b.r + selfR, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
         }
         if (bestT == float.MaxValue) return dir;
 
@@ -248,21 +295,17 @@ public static class Navigation
         if (t < bestT) { bestT = t; bestC = c; bestR = r; }
     }
 
-    /// <summary>Another enabled agent that did not move in its last step: walked around like a small obstacle.</summary>
-    static bool Standing(NavMeshAgent a, NavMeshAgent self)
-        => !ReferenceEquals(a, self) && a.enabled && a.velocity == Vector3.Zero && a.gameObject.activeInHierarchy;
-
     /// <summary>Push away from nearby agents that overlap, scaled by how much they overlap.</summary>
     internal static Vector2 Separation(NavMeshAgent self, Vector2 p)
     {
         Vector2 push = Vector2.Zero;
-        for (int i = 0; i < agents.Count; i++)
+        float selfR = self.radius;
+        var bs = bodies;
+        for (int i = 0; i < bodyCount; i++)
         {
-            var a = agents[i];
-            if (ReferenceEquals(a, self) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
-            Vector3 q3 = a.transform.position;
-            Vector2 d = p - new Vector2(q3.X, q3.Z);
-            float r = self.radius + a.radius;
+            ref var b = ref bs[i];
+            Vector2 d = p - b.c;
+            float r = selfR + b.r;
             float dsq = d.LengthSquared();
             if (dsq >= r * r || dsq < 1e-10f) continue;
             float dl = MathF.Sqrt(dsq);
@@ -274,25 +317,26 @@ public static class Navigation
     /// <summary>A step that ends inside an obstacle disc or a standing agent is put back on its rim.</summary>
     internal static Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
     {
-        for (int i = 0; i < obstacles.Count; i++)
+        float selfR = self.radius;
+        var ds = discs;
+        for (int i = 0; i < discCount; i++)
         {
-            var o = obstacles[i];
-            if (!Live(o, self)) continue;
-            Vector2 c = Disc(o, out float r);
-            r += self.radius;
+            Vector2 c = ds[i].c;
+            float r = ds[i].r;
+            r += selfR;
             Vector2 d = next - c;
             float dsq = d.LengthSquared();
             if (dsq >= r * r) continue;
             float dl = MathF.Sqrt(dsq);
             next = dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
         }
-        for (int i = 0; i < agents.Count; i++)
+        var bs = bodies;
+        for (int i = 0; i < bodyCount; i++)
         {
-            var a = agents[i];
-            if (!Standing(a, self)) continue;
-            Vector3 q = a.transform.position;
-            Vector2 c = new(q.X, q.Z);
-            float r = self.radius + a.radius;
+            ref var b = ref bs[i];
+            if (!b.standing) continue;
+            Vector2 c = b.c;
+            float r = selfR + b.r;
             Vector2 d = next - c;
             float dsq = d.LengthSquared();
             if (dsq >= r * r) continue;

@@ -73,11 +73,18 @@ public static class Physics
     internal static readonly List<Collider> colliders = new();
     static readonly List<RaycastHit> scratch = new();
 
+    /// <summary>
+    /// Bumped whenever the set of queryable colliders may have changed (one enabled, disabled, destroyed,
+    /// its object (de)activated, or an object's layer changed), so a caller may keep a query result until it moves.
+    /// </summary>
+    public static int version { get; internal set; }
+
     internal static void Register(Collider c)
     {
         if (c.registered) return;
         c.registered = true;
         colliders.Add(c);
+        version++;
     }
 
     internal static void Unregister(Collider c)
@@ -85,12 +92,14 @@ public static class Physics
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
+        version++;
     }
 
     internal static void ResetRegistry()
     {
         for (int i = 0; i < colliders.Count; i++) colliders[i].registered = false;
         colliders.Clear();
+        version++;
         groundHeight = 0f;
     }
 

@@ -100,10 +100,27 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     public void AddHealthBar(ChampionController unit, int teamID)
     {
+        MakePickable(unit);
         var bar = freeHealthBars.Count > 0 ? freeHealthBars.Pop() : new HealthBar(worldCanvas);
         bar.SetLook(teamID != 0 ? OpponentBarColor : PlayerBarColor);
         bar.Init(unit);
         healthBars.Add(bar);
+    }
+
+    /// <summary>
+    /// The pointer finds units by a volume around their model, on the model's layer; a trigger, so
+    /// nothing but pointer rays meets it.
+    /// </summary>
+    static void MakePickable(ChampionController unit)
+    {
+        var character = unit.transform.Find("character");
+        if (character is null || character.gameObject.GetComponent<BoxCollider>() is not null) return;
+        // Seen from the stage camera the models read better a little larger than their cells suggest.
+        character.localScale *= StageDressing.ModelDisplayScale;
+        var box = character.gameObject.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 1.2f, 0f);
+        box.size = new Vector3(1.6f, 2.4f, 1.6f);
+        box.isTrigger = true;
     }
 
     public void AddPPBar(ChampionController unit)
@@ -271,7 +288,7 @@ public sealed class HealthBar
         var u = championController;
         if (u is null || !u || championGO is null || !championGO) return false;
         float size = u.champion?.size ?? 1f;
-        canvasGroup.worldOffset = new Vector3(0f, size + 3f + u.flyHeight, 0f);
+        canvasGroup.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + 3f + u.flyHeight, 0f);
         fillImage.value = u.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
         canvasGroup.alpha = u.isDead || !championGO.activeInHierarchy ? 0f : 1f;
         return true;
@@ -316,7 +333,7 @@ public sealed class PPBar
         var u = championController;
         if (u is null || !u || championGO is null || !championGO) return false;
         float size = u.champion?.size ?? 1f;
-        canvasGroup.worldOffset = new Vector3(0f, size + 2.7f + u.flyHeight, 0f);
+        canvasGroup.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + 2.7f + u.flyHeight, 0f);
         int cost = u.champion?.morvantSkill?.consumePP ?? 0;
         fillImage.value = cost > 0 ? u.currentPP / cost : 0f;
         canvasGroup.alpha = u.isDead || !championGO.activeInHierarchy ? 0f : 1f;

@@ -12,7 +12,7 @@ public class CombatScreenRoundTests
         var ui = m.ui;
         Assert.Equal(GameStage.Preparation, g.currentGameStage);
         Assert.Equal(m.gameData.currentStageData!.stageName, ui.stageTitle.Find<Text>("name")!.text);
-        Assert.Equal("0 / 1", ui.championCountText.text);
+        Assert.Equal("0 / " + g.currentChampionLimit, ui.championCountText.text);
 
         // A card the player can afford.
         int slot = -1;
@@ -39,7 +39,7 @@ public class CombatScreenRoundTests
 
         m.Drag(m.Bench(0), m.Cell(3, 4));
         Assert.Same(unit, g.gridChampionsArray[3, 4]);
-        Assert.Equal("1 / 1", ui.championCountText.text);
+        Assert.Equal("1 / " + g.currentChampionLimit, ui.championCountText.text);
 
         // A tap on the placed unit opens its info page.
         m.Drag(m.Cell(3, 4), m.Cell(3, 4));

@@ -94,6 +94,21 @@ public class CombatScreenTextTests
     }
 
     [Fact]
+    public void The_pointer_over_a_unit_shows_its_hover_box_and_leaving_hides_it()
+    {
+        var m = new ScreenMatch();
+        var c = m.gameData.allChampionsArray[m.gameData.combatMorvantList[0]];
+        var u = m.gpc.AddChampion(c, 1)!;
+        m.PointAt(u.transform.position + new Vector3(0f, 1f, 0f));
+        m.Step();
+        Assert.True(m.canvas.hoverBox.active);
+        Assert.StartsWith(c.uiname + "  Lv: 1", m.canvas.hoverBox.Find<Text>("text")!.text);
+        m.PointAt(m.Cell(0, 0) + new Vector3(-30f, 0f, 0f));
+        m.Step();
+        Assert.False(m.canvas.hoverBox.active);
+    }
+
+    [Fact]
     public void A_notice_shows_for_half_a_second_and_an_empty_one_is_ignored()
     {
         var m = new ScreenMatch();
