@@ -89,6 +89,8 @@ public sealed class Map : Behaviour
 
     void CreateIndicators()
     {
+        indicatorsPainted = false;
+        litIndicators.Clear();
         indicatorContainer = new GameObject("IndicatorContainer");
         indicatorContainer.transform.SetParent(transform, false);
         var triggerContainer = new GameObject("TriggerContainer");
@@ -168,13 +170,24 @@ public sealed class Map : Behaviour
         r?.SetColor(c);
     }
 
+    // Both pointer readers reset every frame; repainting all cells each time cost more than the fight.
+    readonly List<GameObject> litIndicators = new(4);
+    bool indicatorsPainted;
+
     public void resetIndicators()
     {
-        for (int x = 0; x < mapIndicatorArray.GetLength(0); x++)
-            for (int z = 0; z < mapIndicatorArray.GetLength(1); z++)
-                SetIndicatorColor(mapIndicatorArray[x, z], indicatorDefaultColor);
-        for (int i = 0; i < ownIndicatorArray.Length; i++)
-            SetIndicatorColor(ownIndicatorArray[i], indicatorDefaultColor);
+        if (!indicatorsPainted)
+        {
+            for (int x = 0; x < mapIndicatorArray.GetLength(0); x++)
+                for (int z = 0; z < mapIndicatorArray.GetLength(1); z++)
+                    SetIndicatorColor(mapIndicatorArray[x, z], indicatorDefaultColor);
+            for (int i = 0; i < ownIndicatorArray.Length; i++)
+                SetIndicatorColor(ownIndicatorArray[i], indicatorDefaultColor);
+            indicatorsPainted = true;
+        }
+        for (int i = 0; i < litIndicators.Count; i++)
+            SetIndicatorColor(litIndicators[i], indicatorDefaultColor);
+        litIndicators.Clear();
     }
 
     public GameObject? GetIndicatorFromTriggerInfo(TriggerInfo? cell)
@@ -194,7 +207,13 @@ public sealed class Map : Behaviour
         }
     }
 
-    public void HighlightIndicator(TriggerInfo? cell) => SetIndicatorColor(GetIndicatorFromTriggerInfo(cell), indicatorActiveColor);
+    public void HighlightIndicator(TriggerInfo? cell)
+    {
+        var indicator = GetIndicatorFromTriggerInfo(cell);
+        if (indicator is null) return;
+        SetIndicatorColor(indicator, indicatorActiveColor);
+        if (!litIndicators.Contains(indicator)) litIndicators.Add(indicator);
+    }
 
     public void ShowIndicators() => indicatorContainer?.SetActive(true);
 
