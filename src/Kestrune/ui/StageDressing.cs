@@ -56,7 +56,7 @@ public static class StageDressing
     public const float CellRadius = 1.62f;
 
     /// <summary>Unit models on the stage are drawn this much larger than their record's size alone.</summary>
-    public const float ModelDisplayScale = 1.5f;
+    public const float ModelDisplayScale = UnitTemplates.ModelScale;
 
     /// <summary>An arena by map number (0 default, 1 snow, 2 desert; others fall back to the default look).</summary>
     public static GameObject BuildArena(int mapNum)

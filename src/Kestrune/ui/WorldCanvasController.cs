@@ -100,27 +100,10 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     public void AddHealthBar(ChampionController unit, int teamID)
     {
-        MakePickable(unit);
         var bar = freeHealthBars.Count > 0 ? freeHealthBars.Pop() : new HealthBar(worldCanvas);
         bar.SetLook(teamID != 0 ? OpponentBarColor : PlayerBarColor);
         bar.Init(unit);
         healthBars.Add(bar);
-    }
-
-    /// <summary>
-    /// The pointer finds units by a volume around their model, on the model's layer; a trigger, so
-    /// nothing but pointer rays meets it.
-    /// </summary>
-    static void MakePickable(ChampionController unit)
-    {
-        var character = unit.transform.Find("character");
-        if (character is null || character.gameObject.GetComponent<BoxCollider>() is not null) return;
-        // Seen from the stage camera the models read better a little larger than their cells suggest.
-        character.localScale *= StageDressing.ModelDisplayScale;
-        var box = character.gameObject.AddComponent<BoxCollider>();
-        box.center = new Vector3(0f, 1.2f, 0f);
-        box.size = new Vector3(1.6f, 2.4f, 1.6f);
-        box.isTrigger = true;
     }
 
     public void AddPPBar(ChampionController unit)

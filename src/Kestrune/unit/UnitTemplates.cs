@@ -72,6 +72,9 @@ public static class UnitTemplates
     }
 
     /// <summary>The unit template of a record, built once.</summary>
+    /// <summary>Seen from the stage camera the models read better a little larger than their cells suggest.</summary>
+    public const float ModelScale = 1.5f;
+
     public static GameObject ForChampion(Champion champion)
     {
         if (byChampion.TryGetValue(champion, out var t)) return t;
@@ -87,13 +90,18 @@ public static class UnitTemplates
     {
         var root = GameObject.CreateTemplate(champion.uiname.Length > 0 ? champion.uiname : "Champion");
         var character = new GameObject("character", root.transform);
-        float s = champion.size > 0f ? champion.size : 1f;
+        float s = (champion.size > 0f ? champion.size : 1f) * ModelScale;
         character.transform.localScale = new Vector3(s, s, s);
         var normal = new GameObject("normal", character.transform);
         var shiny = new GameObject("shiny", character.transform);
         UnitLook.Build(champion, normal, shiny);
         var animator = character.AddComponent<Animator>();
         animator.runtimeAnimatorController = UnitAnimator;
+        // The pointer finds units by this volume on the model's layer; a trigger, so only pointer rays meet it.
+        var pick = character.AddComponent<BoxCollider>();
+        pick.center = new Vector3(0f, 1.2f, 0f);
+        pick.size = new Vector3(1.6f, 2.4f, 1.6f);
+        pick.isTrigger = true;
 
         var launch = new GameObject("projectileStart", root.transform);
         launch.transform.localPosition = new Vector3(0f, 1.5f, 0.6f);
