@@ -47,7 +47,7 @@ public class LifecycleTests
 
         GameObject.Destroy(go);
         Assert.False(go.isDestroyed);
-        Assert.True(go == go); // still alive until the frame ends
+        Assert.True(go); // still alive until the frame ends
         world.Step(1f / 60);
         Assert.Equal(new[] { "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, Recorder.log);
         Assert.True(go.isDestroyed);
@@ -183,11 +183,11 @@ public class LifecycleTests
 
     private sealed class Thrower : Behaviour
     {
-        private bool started;
-        public override void Start() => started = true;
+        private bool didStart;
+        public override void Start() => didStart = true;
         public override void Update()
         {
-            if (started && Time.frameCount > 1) throw new InvalidOperationException("boom");
+            if (didStart && Time.frameCount > 1) throw new InvalidOperationException("boom");
         }
     }
 

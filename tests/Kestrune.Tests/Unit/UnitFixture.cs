@@ -10,7 +10,7 @@ sealed class TestPlayerSide : Behaviour, IPlayerSide
     public readonly List<ChampionType> bonuses = new();
     public readonly HashSet<int> talents = new();
     public GameStage stage = GameStage.Preparation;
-    public bool masterUsed;
+    public bool masterUsed = false;
     public int deaths;
 
     public List<ChampionController> CombatChampions => units;
