@@ -261,7 +261,7 @@ public sealed class ClientTests : IAsyncLifetime
     {
         t.Server.Store!.AddGiftCode("GIFT", new CDKEYData
         {
-            gold = 100, championArray = [1, 99, -3], masterArray = [1, 2], toolArray = [2, 3], shinyChampionArray = [-1, 3, 4],
+            gold = 100, championArray = [1, 99, -3], masterArray = [1, 2], toolArray = [0, 2, 3], shinyChampionArray = [-1, 3, 4],
         }, maxUses: 5, expiresUnix: null);
         var gd = NewGameData(champions: 4, masters: 2, tools: 3);
         SignIn(gd, "gifted");
@@ -277,6 +277,32 @@ public sealed class ClientTests : IAsyncLifetime
         r = Run<CdkeyResult>(done => HttpRequest.RedeemCDKEY(gd, "GIFT", done));
         Assert.False(r.ok);
         Assert.Equal("不能重复兑换", r.message);
+    }
+
+    [Fact]
+    public void The_unlock_switch_replaces_a_downloaded_profile_but_not_the_new_one_of_an_empty_reply()
+    {
+        var gd = NewGameData(stages: 2, champions: 3);
+        gd.isMaxInit = true;
+        gd.currentServerData = new ServerData { version = 361 };
+        gd.allChampionsArray[1].isSale = true;
+
+        var fresh = new LoginResult();
+        HttpRequest.ReadLoginReply(gd, "新人", ReplyClass.Success, "", fresh);
+        Assert.Equal(LoginOutcome.NewProfile, fresh.outcome);
+        Assert.Equal((1, 0), (fresh.profile!.level, fresh.profile.gold));
+        Assert.Equal([0, -1], fresh.profile.stageDataProgress);
+
+        var stored = new PlayerGameData { version = 361, username = "老手", gold = 7, stageDataProgress = [1, 0] };
+        var body = StringEncryption.EncryptDES(stored.ToJson(), StringEncryption.KEY)!;
+        var downloaded = new LoginResult();
+        HttpRequest.ReadLoginReply(gd, "老手", ReplyClass.Success, body, downloaded);
+        Assert.Equal(LoginOutcome.Downloaded, downloaded.outcome);
+        Assert.Same(downloaded.profile, gd.currentPlayerGameData);
+        Assert.Equal((100, 999999), (downloaded.profile!.level, downloaded.profile.gold));
+        Assert.Equal([3, 3], downloaded.profile.stageDataProgress);
+        Assert.Equal([1], downloaded.profile.availableMorvantList);
+        Assert.Empty(downloaded.profile.combatMorvantList);
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public sealed class AnimatorPlayback
     int current = -1;
     float stateTime;
     bool started;
+    // a parameter changed or a state was entered since the transitions were last checked
+    bool dirty = true;
 
     public event Action<string>? OnStateEnter;
     public event Action<string>? OnStateExit;
@@ -25,6 +27,7 @@ public sealed class AnimatorPlayback
         current = -1;
         stateTime = 0f;
         started = false;
+        dirty = true;
     }
 
     /// <summary>Back to the default state and default parameter values; the default state is entered on the next advance.</summary>
@@ -32,7 +35,9 @@ public sealed class AnimatorPlayback
 
     int Param(int hash, AnimatorParameterType expected)
     {
-        if (c == null || !c.paramIndex.TryGetValue(hash, out int i)) return -1;
+        if (c == null) return -1;
+        int i = c.IndexOf(hash);
+        if (i < 0) return -1;
         var t = c.paramTypes[i];
         if (t == expected) return i;
         // bools and triggers share storage; ints and floats too
@@ -43,14 +48,22 @@ public sealed class AnimatorPlayback
 
     public bool HasParameter(int hash) => c != null && c.paramIndex.ContainsKey(hash);
 
-    public void SetFloat(int hash, float v) { int i = Param(hash, AnimatorParameterType.Float); if (i >= 0) values[i] = v; }
+    // writing the value already held changes nothing, so it leaves the transitions unchecked
+    void Store(int i, float v)
+    {
+        if (i < 0 || BitConverter.SingleToInt32Bits(values[i]) == BitConverter.SingleToInt32Bits(v)) return;
+        values[i] = v;
+        dirty = true;
+    }
+
+    public void SetFloat(int hash, float v) => Store(Param(hash, AnimatorParameterType.Float), v);
     public float GetFloat(int hash) { int i = Param(hash, AnimatorParameterType.Float); return i >= 0 ? values[i] : 0f; }
-    public void SetInteger(int hash, int v) { int i = Param(hash, AnimatorParameterType.Int); if (i >= 0) values[i] = v; }
+    public void SetInteger(int hash, int v) => Store(Param(hash, AnimatorParameterType.Int), v);
     public int GetInteger(int hash) { int i = Param(hash, AnimatorParameterType.Int); return i >= 0 ? (int)values[i] : 0; }
-    public void SetBool(int hash, bool v) { int i = Param(hash, AnimatorParameterType.Bool); if (i >= 0) values[i] = v ? 1f : 0f; }
+    public void SetBool(int hash, bool v) => Store(Param(hash, AnimatorParameterType.Bool), v ? 1f : 0f);
     public bool GetBool(int hash) { int i = Param(hash, AnimatorParameterType.Bool); return i >= 0 && values[i] != 0f; }
-    public void SetTrigger(int hash) { int i = Param(hash, AnimatorParameterType.Trigger); if (i >= 0) values[i] = 1f; }
-    public void ResetTrigger(int hash) { int i = Param(hash, AnimatorParameterType.Trigger); if (i >= 0) values[i] = 0f; }
+    public void SetTrigger(int hash) => Store(Param(hash, AnimatorParameterType.Trigger), 1f);
+    public void ResetTrigger(int hash) => Store(Param(hash, AnimatorParameterType.Trigger), 0f);
 
     AnimatorState? CurrentState => c != null && current >= 0 ? c.states[current].source : null;
 
@@ -83,6 +96,7 @@ public sealed class AnimatorPlayback
     {
         current = state;
         stateTime = time;
+        dirty = true;
         OnStateEnter?.Invoke(c!.states[state].source.name);
     }
 
@@ -101,6 +115,9 @@ public sealed class AnimatorPlayback
         var state = c.states[current];
         stateTime += dt * state.source.speed;
 
+        // conditions on parameters alone give the same answer as last time until something changes
+        if (!dirty && !state.waitsForExitTime && !c.anyStateWaitsForExitTime) return;
+        dirty = false;
         if (TryTransitions(c.anyState, true)) return;
         TryTransitions(state.transitions, false);
     }

@@ -153,12 +153,20 @@ public sealed class AnimatorController
                 source = s,
                 transitions = CompileTransitions(c, s.transitions, $"state '{s.name}'"),
             };
+            c.states[i].waitsForExitTime = HasExitTime(c.states[i].transitions);
         }
         c.anyState = CompileTransitions(c, anyStateTransitions, "any state");
+        c.anyStateWaitsForExitTime = HasExitTime(c.anyState);
         c.defaultState = states.Count == 0 ? -1
             : c.stateIndex.TryGetValue(Animator.StringToHash(defaultState), out int d) ? d : 0;
         compiled = c;
         return c;
+    }
+
+    static bool HasExitTime(CompiledTransition[] list)
+    {
+        foreach (var t in list) if (t.hasExitTime) return true;
+        return false;
     }
 
     CompiledTransition[] CompileTransitions(CompiledController c, List<AnimatorTransition> list, string where)
@@ -199,13 +207,28 @@ internal sealed class CompiledController
     public float[] paramDefaults = Array.Empty<float>();
     public CompiledState[] states = Array.Empty<CompiledState>();
     public CompiledTransition[] anyState = Array.Empty<CompiledTransition>();
+    public bool anyStateWaitsForExitTime;
     public int defaultState = -1;
+
+    /// <summary>Slot of a parameter hash, or -1. A unit has a handful of parameters: a scan beats hashing.</summary>
+    public int IndexOf(int hash)
+    {
+        var h = paramHashes;
+        if (h.Length <= 8)
+        {
+            for (int i = 0; i < h.Length; i++) if (h[i] == hash) return i;
+            return -1;
+        }
+        return paramIndex.TryGetValue(hash, out int s) ? s : -1;
+    }
 }
 
 internal sealed class CompiledState
 {
     public AnimatorState source = null!;
     public CompiledTransition[] transitions = Array.Empty<CompiledTransition>();
+    /// <summary>Some way out waits for the clip time, so it must be looked at every advance.</summary>
+    public bool waitsForExitTime;
 }
 
 internal struct CompiledCondition

@@ -120,8 +120,8 @@ public sealed class HttpRequest : Behaviour
     // ---- sign-in ----
 
     /// <summary>
-    /// POST /user/login. On success the profile (downloaded and migrated, new for an empty reply, or the
-    /// fully unlocked one when <see cref="GameData.isMaxInit"/> is set) becomes the session's profile.
+    /// POST /user/login. On success the profile (downloaded and migrated, or new for an empty reply) becomes the
+    /// session's profile; a downloaded one is replaced by the fully unlocked one when <see cref="GameData.isMaxInit"/> is set.
     /// </summary>
     public static IEnumerator Login(GameData gameData, string username, string password, Action<LoginResult> done)
     {
@@ -146,8 +146,9 @@ public sealed class HttpRequest : Behaviour
         PlayerGameData profile;
         if (body.Length == 0)
         {
-            // No stored profile yet: a new one, uploaded with the first save.
-            profile = gameData.isMaxInit ? gameData.CreateFullyUnlockedProfile(username) : gameData.CreateNewProfile(username);
+            // No stored profile yet: a new one, uploaded with the first save. The unlock switch only
+            // replaces a downloaded profile.
+            profile = gameData.CreateNewProfile(username);
             result.outcome = LoginOutcome.NewProfile;
         }
         else
@@ -214,18 +215,19 @@ public sealed class HttpRequest : Behaviour
     /// <summary>Removes reward numbers that name no record; -1 (one random shiny) stays.</summary>
     public static void DropUnknownRewards(CDKEYData data, int championCount, int masterCount, int toolCount)
     {
-        data.championArray = Keep(data.championArray, championCount, false);
-        data.masterArray = Keep(data.masterArray, masterCount, false);
-        data.toolArray = Keep(data.toolArray, toolCount, false);
-        data.shinyChampionArray = Keep(data.shinyChampionArray, championCount, true);
+        data.championArray = Keep(data.championArray, 0, championCount, false);
+        data.masterArray = Keep(data.masterArray, 0, masterCount, false);
+        // Tool 0 is the "no tool" placeholder, and bag entry 0 holds the match gold: never grant it.
+        data.toolArray = Keep(data.toolArray, 1, toolCount, false);
+        data.shinyChampionArray = Keep(data.shinyChampionArray, 0, championCount, true);
     }
 
-    static int[] Keep(int[]? values, int count, bool allowRandom)
+    static int[] Keep(int[]? values, int first, int count, bool allowRandom)
     {
         if (values is null) return [];
         var kept = new List<int>(values.Length);
         foreach (var v in values)
-            if ((v >= 0 && v < count) || (allowRandom && v == -1)) kept.Add(v);
+            if ((v >= first && v < count) || (allowRandom && v == -1)) kept.Add(v);
         return kept.ToArray();
     }
 

@@ -67,7 +67,9 @@ public class ChampionAnimation : Behaviour
         // paused frames have no speed to measure
         if (dt > 0f)
         {
-            a?.SetFloat(MovementSpeedHash, Vector3.Distance(p, lastFramePosition) / dt);
+            // most units stand still in a frame: equal positions are exactly 0 apart, no root needed
+            float speed = p == lastFramePosition ? 0f : Vector3.Distance(p, lastFramePosition) / dt;
+            a?.SetFloat(MovementSpeedHash, speed);
             lastFramePosition = p;
         }
     }

@@ -131,6 +131,39 @@ public class OpponentTests
         Assert.Equal(1, m.screen.winPages);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_wave_fills_its_nine_positions_from_the_bosses_drawn(bool withBoss)
+    {
+        var m = new ShopMatch(gd =>
+        {
+            var all = gd.allChampionsArray;
+            gd.currentStageData!.bossData =
+            [
+                new BossData { bossArray = [withBoss ? all[ShopMatch.Cost2] : null], toolArray = [new Tool { toolID = 5 }] },
+            ];
+        });
+        m.gpc.isEndlessMode = true;
+        m.ai.OnBossStage();
+        var units = m.OpponentUnits();
+        if (!withBoss)
+        {
+            Assert.Empty(units);
+            return;
+        }
+        Assert.Equal(AIopponent.EndlessBossPositions.Length, units.Count);
+        foreach (var (x, z) in AIopponent.EndlessBossPositions)
+        {
+            var u = m.ai.gridChampionsArray[x, z];
+            Assert.NotNull(u);
+            Assert.Equal((true, 3, 0), (u.isBoss, u.lvl, u.toolID));
+            Assert.Equal((x, z + 5), (u.gridPositionX, u.gridPositionZ));
+        }
+        Assert.Null(m.ai.gridChampionsArray[0, 0]);
+        Assert.Equal(units.Count, m.ai.currentCombatChampionList.Count);
+    }
+
     [Fact]
     public void Endless_units_enter_combat_with_more_health_by_the_streak()
     {

@@ -1,3 +1,5 @@
+using Kestrune.Engine;
+
 namespace Kestrune.Tests.Shop;
 
 public class ShopTests
@@ -169,6 +171,23 @@ public class ShopTests
         Assert.Null(m.screen.lastMessagePage);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_shiny_is_found_when_the_draw_is_at_or_below_the_server_value(int offset, bool found)
+    {
+        var m = new ShopMatch(gd => gd.currentServerData = new ServerData());
+        // The purchase's only draw is the shiny roll: read it ahead and set the value around it.
+        var state = Rand.GetState();
+        int r = Rand.Range(0, 100);
+        Rand.SetState(state);
+        m.gameData.currentServerData!.shiny = r + offset;
+        var u = m.Buy(ShopMatch.Shiny);
+        Assert.Equal(found, u.isShiny);
+        Assert.Equal(found ? ShopMatch.Shiny : 0, m.gpc.currentLockShinyChampionId);
+        Assert.Equal(found, m.screen.lastMessagePage is not null);
+    }
+
     [Fact]
     public void A_shiny_card_or_an_owned_shiny_gives_no_new_find()
     {
@@ -232,6 +251,52 @@ public class ShopTests
         m.PlayCombat();
         Assert.Equal(refreshes + 1, m.shop.refreshCount);
         Assert.NotSame(offer, m.shop.availableChampionArray);
+    }
+
+    [Fact]
+    public void Merged_copies_hand_over_their_attack_and_tools_and_close_the_info_page()
+    {
+        var m = new ShopMatch();
+        var a = m.Buy(ShopMatch.Cost2);
+        var b = m.Buy(ShopMatch.Cost2);
+        a.extraAttack = 4;
+        b.extraAttack = 6;
+        a.toolID = 3;
+        b.toolID = 3;
+        m.gpc.currentTools[3] = 1;
+        m.gpc.currentChampionController = a;
+        m.screen.unitInfoShown = true;
+
+        var s = m.Buy(ShopMatch.Cost2);
+        var reference = GamePlayController.CreateUnit(m.Champ(ShopMatch.Cost2), ChampionController.TEAMID_PLAYER, false, 6);
+        reference.lvl = 2;
+        reference.Reset();
+
+        Assert.Equal((2, 10f), (s.lvl, s.extraAttack));
+        Assert.Equal(reference.currentDamage + 10f, s.currentDamage, 3);
+        Assert.Equal(3, m.gpc.currentTools[3]);
+        Assert.Equal(0, s.toolID);
+        Assert.False(m.screen.unitInfoShown);
+        Assert.Null(m.gpc.currentChampionController);
+        m.Step();
+        Assert.True(a.gameObject.isDestroyed && b.gameObject.isDestroyed);
+    }
+
+    [Theory]
+    [InlineData(9, 10, 3, 9, "金币不足")]
+    [InlineData(100, 10, 9, 9, null)]
+    [InlineData(10, 10, 3, 9, null)]
+    public void A_level_is_refused_without_gold_and_silently_at_the_stage_top(int gold, int price, int level, int top, string? message)
+    {
+        var m = new ShopMatch(gd => gd.currentStageData!.playerMaxChampionLimit = top);
+        m.gpc.currentGold = gold;
+        m.gpc.currentChampionLimit = level;
+        m.gpc.currentNeedUpgradeGold = price;
+        m.shop.BuyLvl();
+        bool bought = gold >= price && level < top;
+        Assert.Equal(bought ? level + 1 : level, m.gpc.currentChampionLimit);
+        Assert.Equal(bought ? gold - price : gold, m.gpc.currentGold);
+        Assert.Equal(message, m.screen.lastDetail);
     }
 
     [Theory]
