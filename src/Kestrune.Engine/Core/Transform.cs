@@ -177,8 +177,20 @@ public sealed class Transform : EngineObject
     {
         var dir = target - position;
         if (dir.LengthSquared() < 1e-12f) return;
-        rotation = MathUtil.LookRotation(dir, worldUp);
+        // units re-aim at a target that has not moved every frame: reuse the last answer for the very same input bits
+        if (!lookKnown || !MathUtil.SameBits(dir, lookDir) || !MathUtil.SameBits(worldUp, lookUp))
+        {
+            lookRotation = MathUtil.LookRotation(dir, worldUp);
+            lookDir = dir;
+            lookUp = worldUp;
+            lookKnown = true;
+        }
+        rotation = lookRotation;
     }
+
+    Vector3 lookDir, lookUp;
+    Quaternion lookRotation;
+    bool lookKnown;
 
     public void LookAt(Transform target) => LookAt(target.position);
 
@@ -269,6 +281,11 @@ internal static class MathUtil
         if (a >= 359.9995f) a = 0f;
         return a;
     }
+
+    public static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

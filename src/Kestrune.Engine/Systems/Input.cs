@@ -59,6 +59,8 @@ public static class Input
     static int pendingBackspaces;
     static int pendingBackspacesTyped;
     static int lastFrame = int.MinValue;
+    // whether the pending key arrays, and this frame's edge arrays, hold anything: most frames they are all false
+    static bool keysPending, keysEdged;
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -133,6 +135,7 @@ public static class Input
         if ((uint)k >= KeyCount || keyHeld[k] == held) return;
         keyHeld[k] = held;
         if (held) keyPendingDown[k] = true; else keyPendingUp[k] = true;
+        keysPending = true;
     }
 
     /// <summary>A press and release within one frame: Down and Up both show in the next frame.</summary>
@@ -143,6 +146,7 @@ public static class Input
         keyPendingDown[k] = true;
         keyPendingUp[k] = true;
         keyHeld[k] = false;
+        keysPending = true;
     }
 
     /// <summary>Typed characters; '\b' stands for one backspace.</summary>
@@ -191,11 +195,16 @@ public static class Input
             mouseUp[i] = mousePendingUp[i];
             mousePendingDown[i] = mousePendingUp[i] = false;
         }
-        for (int i = 0; i < KeyCount; i++)
+        if (keysPending || keysEdged)
         {
-            keyDown[i] = keyPendingDown[i];
-            keyUp[i] = keyPendingUp[i];
-            keyPendingDown[i] = keyPendingUp[i] = false;
+            for (int i = 0; i < KeyCount; i++)
+            {
+                keyDown[i] = keyPendingDown[i];
+                keyUp[i] = keyPendingUp[i];
+                keyPendingDown[i] = keyPendingUp[i] = false;
+            }
+            keysEdged = keysPending;
+            keysPending = false;
         }
         inputString = pendingText.Length == 0 ? "" : pendingText.ToString();
         pendingText.Clear();
@@ -213,6 +222,7 @@ public static class Input
         Array.Clear(mousePendingDown); Array.Clear(mousePendingUp);
         Array.Clear(keyHeld); Array.Clear(keyDown); Array.Clear(keyUp);
         Array.Clear(keyPendingDown); Array.Clear(keyPendingUp);
+        keysPending = keysEdged = false;
         touchCount = 0;
         lastFrame = int.MinValue;
         pendingText.Clear();

@@ -123,6 +123,7 @@ public sealed partial class GamePlayController
             unit.isEgg = true;
             unit.eggTime = champion.cost;
         }
+        ShopHooks.Run(ShopHooks.MissionOnAddChampion, unit);
         TryUpgradeChampion(champion);
         return unit;
     }
@@ -214,7 +215,12 @@ public sealed partial class GamePlayController
         map?.HideIndicators();
         int count = GetChampionCountOnHexGrid();
         var dragged = draggedChampion;
-        if (dragged is null) return;
+        // A unit sold or combined away while held is gone: dropping it would put a dead object in a cell.
+        if (dragged is null || !dragged)
+        {
+            draggedChampion = null;
+            return;
+        }
 
         dragged.IsDragged = false;
         var target = inputController?.triggerInfo;

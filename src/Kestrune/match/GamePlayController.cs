@@ -307,8 +307,15 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         else
         {
             for (int x = 0; x < gridChampionsArray.GetLength(0); x++)
+            {
                 for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
-                    if (gridChampionsArray[x, z] is { champion: { } c }) TryUpgradeChampion(c);
+                {
+                    if (gridChampionsArray[x, z] is not { champion: { } c } u) continue;
+                    if (u.AbilityId != 0) CombatHooks.Run(CombatHooks.AbilityAfterCombate, u);
+                    if (u.toolID != 0) CombatHooks.Run(CombatHooks.ToolAfterCombate, u);
+                    TryUpgradeChampion(c);
+                }
+            }
             PayIncome();
             if (currentPP <= MaxTransformPoints - 1) currentPP += 1;
         }
@@ -544,6 +551,13 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         currentChampionLimit = s.baseChampionLimit;
         currentChampionCount = GetChampionCountOnHexGrid();
         isBossStage = false;
+        // A restart during combat must not carry the phase's clock, early end or fighters into round 1.
+        timer = 0;
+        isStageEnd = false;
+        currentCombatChampionList.Clear();
+        Play(prepareBgm);
+        Stop(combatBgm);
+        Stop(dynamaxCombatBgm);
         // A restart plays the stage from its start: the opponent's health, the wave and the win flag too.
         opponentHP = s.opponentHP;
         bossNum = 0;

@@ -36,15 +36,19 @@ public class Projectile : Behaviour
             Finish(0f);
             return;
         }
+        var tr = transform;
         var tp = t.transform.position;
-        var own = transform.position;
-        if (Vector3.DistanceSquared(tp, own) > 1e-8f) transform.LookAt(tp);
+        var own = tr.position;
+        if (Vector3.DistanceSquared(tp, own) > 1e-8f) tr.LookAt(tp);
         var aim = tp + Vector3.UnitY;
         var to = aim - own;
         float dist = to.Length();
         float step = speed * Time.deltaTime;
-        transform.position = step >= dist ? aim : own + to * (step / dist);
-        if (Vector3.Distance(transform.position, aim) < 0.2f)
+        var next = step >= dist ? aim : own + to * (step / dist);
+        tr.position = next;
+        // unparented, the position reads back as written; under a parent it is recomputed, so read it
+        if (tr.parent is not null) next = tr.position;
+        if (Vector3.Distance(next, aim) < 0.2f)
         {
             arrived = true;
             isMoving = false;

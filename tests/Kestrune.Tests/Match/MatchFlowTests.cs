@@ -440,6 +440,53 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void A_restart_during_combat_gives_the_next_combat_its_full_length()
+    {
+        var m = new Match();
+        var g = m.gpc;
+        g.OnGameStageComplate();
+        m.Step();
+        Assert.True(g.isStageEnd);
+        Assert.True(g.timer >= g.CombatStageDuration - 3f);
+
+        g.RestartGame();
+        m.Step();
+        Assert.Equal((0f, false), (g.timer, g.isStageEnd));
+        Assert.Empty(g.currentCombatChampionList);
+        Assert.True(g.prepareBgm!.isPlaying);
+        Assert.False(g.combatBgm!.isPlaying);
+
+        m.OnBoard(Match.Cost2, 3, 0);
+        g.OnGameStageComplate();
+        m.Step();
+        Assert.False(g.isStageEnd);
+        Assert.True(g.timer < 0.1f);
+    }
+
+    [Fact]
+    public void Board_units_run_their_ability_and_tool_after_combat_steps_before_combining()
+    {
+        var m = new Match();
+        var armed = m.OnBoard(Match.Cost2, 0, 0);
+        armed.toolID = 3;
+        var bare = m.OnBoard(Match.Cost3, 1, 0);
+        var benched = m.OnBench(Match.Cost4);
+        benched.toolID = 3;
+        var tools = new List<ChampionController>();
+        CombatHooks.ToolAfterCombate.Add(tools.Add);
+        try
+        {
+            m.PlayCombat();
+        }
+        finally
+        {
+            CombatHooks.ToolAfterCombate.Clear();
+        }
+        Assert.Equal([armed], tools);
+        Assert.DoesNotContain(bare, tools);
+    }
+
+    [Fact]
     public void The_test_action_raises_every_unit_to_star_level_3()
     {
         var m = new Match();

@@ -311,6 +311,51 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_unit_sold_while_held_is_not_dropped_into_a_cell()
+    {
+        var m = new Match();
+        var held = m.OnBench(Match.Cost2);
+        m.screen.ShowUnitInfo(held);
+        Input.SetMouse(Vector2.Zero, false);
+        m.PointAt(m.Bench(0));
+        Input.SetMouse(Input.mousePosition, true);
+        m.Step();
+        Assert.Same(held, m.gpc.draggedChampion);
+
+        Input.PressKey(KeyCode.S);
+        m.Step();
+        m.PointAt(m.Cell(2, 1));
+        Input.SetMouse(Input.mousePosition, false);
+        m.Step();
+
+        Assert.Null(m.gpc.gridChampionsArray[2, 1]);
+        Assert.Null(m.gpc.ownChampionInventoryArray[0]);
+        Assert.Null(m.gpc.draggedChampion);
+        Assert.Equal(0, m.gpc.currentChampionCount);
+    }
+
+    [Fact]
+    public void A_unit_put_on_the_bench_is_counted_by_the_missions_before_it_combines()
+    {
+        var m = new Match();
+        var seen = new List<(ChampionController unit, bool stored)>();
+        ShopHooks.MissionOnAddChampion.Add(u => seen.Add((u, m.gpc.ownChampionInventoryArray[u.gridPositionX] == u)));
+        try
+        {
+            m.OnBench(Match.Cost1);
+            m.OnBench(Match.Cost1);
+            m.OnBench(Match.Cost1);
+        }
+        finally
+        {
+            ShopHooks.MissionOnAddChampion.Clear();
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.All(seen, s => Assert.True(s.stored));
+        Assert.Equal(2, m.gpc.ownChampionInventoryArray.Single(u => u is not null)!.lvl);
+    }
+
+    [Fact]
     public void Key_D_asks_for_a_paid_refresh_and_escape_toggles_the_pause_page()
     {
         var m = new Match();
