@@ -24,6 +24,7 @@ public static class GameWindow
             Console.Error.WriteLine("Kestrune: the window could not be opened");
             return Commands.ExitFailure;
         }
+        if (Environment.GetEnvironmentVariable("PNOMS")=="1") glDisable(0x809D); Console.WriteLine("GL "+System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01)));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause page)
 
         bool screenshot = options.ScreenshotPath != null;
@@ -65,7 +66,8 @@ public static class GameWindow
         var frameWatch = new Stopwatch();
         int exitCode = Commands.ExitOk;
 
-        for (int frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested; frame++)
+        int frame = 1;
+        for (frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested; frame++)
         {
             int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : DefaultFps;
             // Screenshots do not wait for the frame clock (their steps are fixed, not real time),
@@ -84,13 +86,14 @@ public static class GameWindow
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
             world.Step(dt);
             auto.Tick();
+            PROF[0]+=frameWatch.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             // Portraits asked for last frame render into their textures before the screen is drawn.
             portraits.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
-            scene.Draw();
-            widgets.Draw();
+            double t0=frameWatch.Elapsed.TotalMilliseconds; scene.Draw(); Rlgl.DrawRenderBatchActive(); if (PFIN) glFinish(); double t1=frameWatch.Elapsed.TotalMilliseconds; PROF[1]+=t1-t0;
+            widgets.Draw(); Rlgl.DrawRenderBatchActive(); if (PFIN) glFinish(); PROF[2]+=frameWatch.Elapsed.TotalMilliseconds-t1;
 
             bool last = options.Frames > 0 && frame >= options.Frames;
             // F12 keeps a picture of the window in the working folder.
@@ -104,12 +107,13 @@ public static class GameWindow
                 Rlgl.DrawRenderBatchActive();
                 if (!WriteScreenshot(options.ScreenshotPath!)) exitCode = Commands.ExitFailure;
             }
-            Raylib.EndDrawing();
+            double t2=frameWatch.Elapsed.TotalMilliseconds; Raylib.EndDrawing(); PROF[3]+=frameWatch.Elapsed.TotalMilliseconds-t2;
             font.Flush();
             frameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
             if (last) break;
         }
 
+        scene.DumpShapes(); Console.WriteLine($"TRIS {SceneRenderer.Triangles/frame} calls {scene.DrawCalls} meshes {scene.MeshCount}"); Console.WriteLine($"PROF step {PROF[0]/frame:F2} scene {PROF[1]/frame:F2} widgets {PROF[2]/frame:F2} end {PROF[3]/frame:F2}");
         if (frameTimes is { Count: > 0 })
         {
             frameTimes.Sort();
@@ -128,6 +132,10 @@ public static class GameWindow
         return exitCode;
     }
 
+    static double[] PROF = new double[4]; static bool PFIN = Environment.GetEnvironmentVariable("PFIN")=="1";
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFinish();
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glDisable(uint cap);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     static bool WriteScreenshot(string path)
     {
         string full = Path.GetFullPath(path);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrune.Engine;
 using Raylib_cs;
 using EColor = Kestrune.Engine.Color;
@@ -7,28 +8,30 @@ using RColor = Raylib_cs.Color;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Draws every visible MeshRenderer of the world from Camera.main with raylib primitives.
-/// Shapes are centred on their offset and sized by <see cref="Primitive.size"/>: Box and Plane
-/// by their full extents; Sphere, Cylinder and Cone by their diameters (x, z) and height (y);
-/// Capsule by diameter x and total height y; HexCell by corner radius x (pointy towards ±z);
-/// Line from offset to size.
+/// Draws every visible MeshRenderer of the world from Camera.main. Each renderer's primitives are
+/// merged once into a vertex-coloured mesh in its local space (see <see cref="ShapeGeometry"/>), shared
+/// by every renderer with the same primitives, and drawn with one call under the object's world matrix.
+/// A renderer whose primitives change gets the mesh of its new content. Opaque renderers draw first,
+/// translucent ones after them, so a see-through indicator never hides the floor under it.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     public static readonly RColor Background = new(54, 62, 78, 255);
 
-    // Solid shapes are lit by one sun from above and behind the camera so their form reads;
-    // flat shapes (hex cells, planes, lines) draw unlit.
+    // One sun from above and behind the camera so solid forms read; a zero normal (flat shapes) draws unlit.
     const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -36,75 +39,132 @@ public sealed unsafe class SceneRenderer : IDisposable
     const string LitFragment = """
         #version 330
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec3 toSun = normalize(vec3(-0.35, 0.85, 0.45));
-            float d = max(dot(normalize(fragNormal), toSun), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (0.45 + 0.6 * d), colDiffuse.a);
+            float len = length(fragNormal);
+            float light = 1.0;
+            if (len > 1e-4)
+            {
+                vec3 toSun = normalize(vec3(-0.35, 0.85, 0.45));
+                light = 0.45 + 0.6 * max(dot(fragNormal / len, toSun), 0.0);
+            }
+            vec4 c = fragColor * colDiffuse;
+            finalColor = vec4(c.rgb * light, c.a);
         }
         """;
 
-    static bool lit;
-    static Shader litShader;
-    static Material litMaterial;
-    static Mesh cube, sphere, cylinder, cone;
+    // The engine camera's default near plane (1 cm) leaves too little depth precision at the stage's
+    // distance: the ground under the board showed through the cells as stray dashes.
+    const float MinNearPlane = 0.5f;
+    const double RaylibNear = 0.01, RaylibFar = 1000.0;
+
+    bool ready;
+    Shader litShader;
+    Material material;
 
     readonly List<MeshRenderer> renderers = new(256);
-    static readonly Vector3[] HexCorners = BuildHexCorners();
+    readonly List<MeshRenderer> translucent = new(64);
+    readonly List<MeshRenderer> hierarchy = new(32);
+    readonly Dictionary<MeshRenderer, Entry> entries = new(256, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ShapeKey, Shape> shapes = new(128);
+    readonly ShapeGeometry geometry = new();
+    readonly List<MeshRenderer> staleRenderers = new(16);
+    readonly List<ShapeKey> staleShapes = new(16);
+    long frame;
+    readonly List<WeldedVertex> welded = new(1024);
+    readonly List<int> corners = new(2048);
+    readonly Dictionary<WeldedVertex, int> indexOf = new(1024);
 
+    readonly record struct WeldedVertex(Vector3 p, Vector3 n, RColor c);
+
+    const int SweepEvery = 60;
+    const int ForgetAfter = 180;
+
+    /// <summary>Primitives drawn last frame (merged or not), for the demo's counters.</summary>
     public int DrawnPrimitives { get; private set; }
+    /// <summary>Mesh draw calls last frame.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Distinct merged meshes alive.</summary>
+    public int MeshCount => shapes.Count;
+    public static long Triangles;
 
-    static Vector3[] BuildHexCorners()
+    sealed class Entry
     {
-        var c = new Vector3[6];
-        for (int i = 0; i < 6; i++)
-        {
-            float a = (30f + 60f * i) * MathF.PI / 180f;
-            c[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-        }
-        return c;
+        public Primitive[] snapshot = Array.Empty<Primitive>();
+        public Shape? shape;
+        public long seen;
     }
 
-    /// <summary>Builds the lit shader and unit meshes. Without them (old GL) every shape draws flat.</summary>
+    sealed class Shape
+    {
+        public Mesh mesh;
+        public bool hasMesh;
+        public Vector3[] linePoints = Array.Empty<Vector3>();
+        public RColor[] lineColors = Array.Empty<RColor>();
+        public bool translucent;
+        public int primitives;
+        public int users;
+        public long used;
+    }
+
+    /// <summary>A content key: equal primitive lists share one mesh.</summary>
+    readonly struct ShapeKey : IEquatable<ShapeKey>
+    {
+        public readonly Primitive[] items;
+        readonly int hash;
+
+        public ShapeKey(Primitive[] items)
+        {
+            this.items = items;
+            var h = new HashCode();
+            for (int i = 0; i < items.Length; i++) h.Add(Hash(in items[i]));
+            hash = h.ToHashCode();
+        }
+
+        public bool Equals(ShapeKey other) => hash == other.hash && Same(items, other.items);
+        public override bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
+        public override int GetHashCode() => hash;
+    }
+
+    static int Hash(in Primitive p) => HashCode.Combine(p.kind, p.offset, p.size, p.rotation, p.color, p.wire);
+
+    static bool Same(in Primitive a, in Primitive b) =>
+        a.kind == b.kind && a.wire == b.wire && a.offset == b.offset && a.size == b.size && a.rotation == b.rotation
+        && a.color.r == b.color.r && a.color.g == b.color.g && a.color.b == b.color.b && a.color.a == b.color.a;
+
+    static bool Same(ReadOnlySpan<Primitive> a, ReadOnlySpan<Primitive> b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!Same(in a[i], in b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Builds the lit shader. Without it (old GL) every shape draws flat in its colours.</summary>
     public void Init()
     {
+        material = Raylib.LoadMaterialDefault();
         litShader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
         if (!Raylib.IsShaderValid(litShader) || litShader.Id == Rlgl.GetShaderIdDefault())
-        {
             Console.Error.WriteLine("Kestrune: the lighting shader did not compile; shapes are drawn flat");
-            return;
-        }
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = litShader;
-        cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 14);
-        cone = Raylib.GenMeshCone(0.5f, 1f, 14);
-        lit = true;
+        else
+            material.Shader = litShader;
+        ready = true;
     }
 
+    public void DumpShapes() { foreach (var (k,v) in shapes) Console.WriteLine($"SHAPE prims {v.primitives} tris {(v.hasMesh?v.mesh.TriangleCount:0)} verts {(v.hasMesh?v.mesh.VertexCount:0)} lines {v.lineColors.Length} users {v.users} kinds {string.Join(',', k.items.Select(x=>x.kind+(x.wire?"w":"")))}"); }
     public void Dispose()
     {
-        if (!lit) return;
-        lit = false;
-        Raylib.UnloadMesh(cube);
-        Raylib.UnloadMesh(sphere);
-        Raylib.UnloadMesh(cylinder);
-        Raylib.UnloadMesh(cone);
-        // The material owns the shader; unloading it frees both.
-        Raylib.UnloadMaterial(litMaterial);
-    }
-
-    static readonly Matrix4x4 Identity = Matrix4x4.Identity;
-    // raylib's cylinder and cone meshes stand on y = 0; the shapes here are centred.
-    static readonly Matrix4x4 DownHalf = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
-
-    static void DrawLit(Mesh mesh, RColor color, in Matrix4x4 transform)
-    {
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, litMaterial, transform);
+        if (!ready) return;
+        ready = false;
+        foreach (var s in shapes.Values) Unload(s);
+        shapes.Clear();
+        entries.Clear();
+        // The material owns the shader; unloading it frees both (the default shader is left alone).
+        Raylib.UnloadMaterial(material);
     }
 
     /// <summary>The raylib camera that sees what the engine camera computes (same eye, target, up and vertical field of view).</summary>
@@ -117,21 +177,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         Projection = CameraProjection.Perspective,
     };
 
+    public static RColor ToRaylib(EColor c, float alpha = 1f) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.a * alpha * 255f + 0.5f, 0f, 255f));
+
     public void Draw()
     {
         var cam = Kestrune.Engine.Camera.main;
+        frame++;
         DrawnPrimitives = 0;
-        if (cam is null) return;
+        DrawCalls = 0;
+        if (cam is null || !ready) return;
+        Rlgl.SetClipPlanes(MathF.Max(cam.nearClipPlane, MinNearPlane), MathF.Max(cam.farClipPlane, MinNearPlane * 2f));
         Raylib.BeginMode3D(ToRaylib(cam));
         EngineObject.FindObjectsOfType(renderers);
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.enabled || !r.visible || r.primitives.Count == 0) continue;
-            DrawRenderer(r);
-        }
+        DrawList(renderers);
         renderers.Clear();
         Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(RaylibNear, RaylibFar);
+        if (frame % SweepEvery == 0) Sweep();
     }
 
     /// <summary>
@@ -140,159 +206,187 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawHierarchy(Kestrune.Engine.Transform root)
     {
-        var go = root.gameObject;
-        if (!go.activeSelf) return;
-        var r = go.GetComponent<MeshRenderer>();
-        if (r is not null && r.enabled && r.visible && r.primitives.Count > 0) DrawRenderer(r);
-        for (int i = 0; i < root.childCount; i++) DrawHierarchy(root.GetChild(i));
+        if (!ready) return;
+        Collect(root, hierarchy);
+        DrawList(hierarchy);
+        hierarchy.Clear();
     }
 
-    void DrawRenderer(MeshRenderer r)
+    static void Collect(Kestrune.Engine.Transform t, List<MeshRenderer> into)
     {
+        if (!t.gameObject.activeSelf) return;
+        var r = t.gameObject.GetComponent<MeshRenderer>();
+        if (r is not null) into.Add(r);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
+    }
+
+    void DrawList(List<MeshRenderer> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.enabled || !r.visible || r.primitives.Count == 0) continue;
+            var shape = ShapeOf(r);
+            if (shape.translucent || r.alpha < 1f) translucent.Add(r);
+            else DrawShape(r, shape);
+        }
+        for (int i = 0; i < translucent.Count; i++)
+        {
+            var r = translucent[i];
+            DrawShape(r, entries[r].shape!);
+        }
+        translucent.Clear();
+    }
+
+    /// <summary>The merged mesh of a renderer's current primitives; rebuilt or re-shared only when they change.</summary>
+    Shape ShapeOf(MeshRenderer r)
+    {
+        var prims = CollectionsMarshal.AsSpan(r.primitives);
+        if (!entries.TryGetValue(r, out var e))
+        {
+            e = new Entry();
+            entries[r] = e;
+        }
+        e.seen = frame;
+        if (e.shape is not null && Same(e.snapshot, prims)) return e.shape;
+
+        var key = new ShapeKey(prims.ToArray());
+        if (!shapes.TryGetValue(key, out var shape))
+        {
+            shape = Build(prims);
+            shapes[key] = shape;
+        }
+        if (e.shape is not null) e.shape.users--;
+        shape.users++;
+        e.shape = shape;
+        e.snapshot = key.items;
+        return shape;
+    }
+
+    Shape Build(ReadOnlySpan<Primitive> prims)
+    {
+        var g = geometry;
+        g.Clear();
+        g.AddAll(prims);
+        var s = new Shape
+        {
+            translucent = g.Translucent,
+            primitives = prims.Length,
+            linePoints = g.LinePoints.ToArray(),
+            lineColors = g.LineColors.ToArray(),
+        };
+        int count = g.Positions.Count;
+        if (count == 0) return s;
+        // Shared corners are stored once: a software renderer shades each stored vertex, and a
+        // sphere's corners are each used by up to six triangles.
+        welded.Clear();
+        indexOf.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var v = new WeldedVertex(g.Positions[i], g.Normals[i], g.Colors[i]);
+            if (!indexOf.TryGetValue(v, out int at))
+            {
+                at = welded.Count;
+                indexOf[v] = at;
+                welded.Add(v);
+            }
+            corners.Add(at);
+        }
+        bool indexed = welded.Count <= ushort.MaxValue;
+        int n = indexed ? welded.Count : count;
+        var mesh = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = count / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var w = indexed ? welded[i] : new WeldedVertex(g.Positions[i], g.Normals[i], g.Colors[i]);
+            mesh.Vertices[3 * i] = w.p.X;
+            mesh.Vertices[3 * i + 1] = w.p.Y;
+            mesh.Vertices[3 * i + 2] = w.p.Z;
+            mesh.Normals[3 * i] = w.n.X;
+            mesh.Normals[3 * i + 1] = w.n.Y;
+            mesh.Normals[3 * i + 2] = w.n.Z;
+            mesh.Colors[4 * i] = w.c.R;
+            mesh.Colors[4 * i + 1] = w.c.G;
+            mesh.Colors[4 * i + 2] = w.c.B;
+            mesh.Colors[4 * i + 3] = w.c.A;
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+            for (int i = 0; i < count; i++) mesh.Indices[i] = (ushort)corners[i];
+        }
+        corners.Clear();
+        Raylib.UploadMesh(ref mesh, false);
+        s.mesh = mesh;
+        s.hasMesh = true;
+        return s;
+    }
+
+    void DrawShape(MeshRenderer r, Shape shape)
+    {
+        shape.used = frame;
+        float alpha = Math.Clamp(r.alpha, 0f, 1f);
+        byte a = (byte)(alpha * 255f + 0.5f);
+        if (a == 0) return;
         var t = r.transform;
-        Rlgl.PushMatrix();
-        Translate(t.position);
-        Rotate(t.rotation);
-        var s = t.lossyScale;
-        if (s != Vector3.One) Rlgl.Scalef(s.X, s.Y, s.Z);
-        var prims = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.primitives);
-        for (int i = 0; i < prims.Length; i++)
+        var world = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(SafeRotation(t.rotation))
+                    * Matrix4x4.CreateTranslation(t.position);
+        if (shape.hasMesh)
         {
-            DrawPrimitive(in prims[i], r.alpha);
-            DrawnPrimitives++;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, a);
+            // raylib's matrices are column-major: the transpose of System.Numerics' row-vector form.
+            Raylib.DrawMesh(shape.mesh, material, Matrix4x4.Transpose(world));
+            DrawCalls++;
+            Triangles += shape.mesh.TriangleCount;
         }
-        Rlgl.PopMatrix();
-    }
-
-    static void Translate(Vector3 v)
-    {
-        if (v != Vector3.Zero) Rlgl.Translatef(v.X, v.Y, v.Z);
-    }
-
-    static void Rotate(Quaternion q)
-    {
-        if (q.W >= 0.999999f || q.W <= -0.999999f) return;
-        q = Quaternion.Normalize(q);
-        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
-        float sin = MathF.Sqrt(MathF.Max(1f - q.W * q.W, 0f));
-        if (sin < 1e-6f) return;
-        Rlgl.Rotatef(angle * 180f / MathF.PI, q.X / sin, q.Y / sin, q.Z / sin);
-    }
-
-    public static RColor ToRaylib(EColor c, float alpha = 1f) => new(
-        (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.a * alpha * 255f + 0.5f, 0f, 255f));
-
-    static void DrawPrimitive(in Primitive p, float alpha)
-    {
-        var color = ToRaylib(p.color, alpha);
-        if (color.A == 0) return;
-        if (p.kind == PrimitiveKind.Line)
+        var pts = shape.linePoints;
+        var cols = shape.lineColors;
+        for (int i = 0; i < cols.Length; i++)
         {
-            Raylib.DrawLine3D(p.offset, p.size, color);
-            return;
+            var c = cols[i];
+            if (a < 255) c.A = (byte)(c.A * alpha + 0.5f);
+            Raylib.DrawLine3D(Vector3.Transform(pts[2 * i], world), Vector3.Transform(pts[2 * i + 1], world), c);
         }
-        Rlgl.PushMatrix();
-        Translate(p.offset);
-        Rotate(p.rotation);
-        var s = p.size;
-        switch (p.kind)
-        {
-            case PrimitiveKind.Box:
-                if (p.wire) Raylib.DrawCubeWires(Vector3.Zero, s.X, s.Y, s.Z, color);
-                else if (lit)
-                {
-                    Rlgl.Scalef(s.X, s.Y, s.Z);
-                    DrawLit(cube, color, Identity);
-                }
-                else
-                {
-                    Raylib.DrawCube(Vector3.Zero, s.X, s.Y, s.Z, color);
-                    // Flat colour hides the edges; a darker outline keeps the shape readable.
-                    Raylib.DrawCubeWires(Vector3.Zero, s.X, s.Y, s.Z, Shade(color, 0.6f));
-                }
-                break;
-            case PrimitiveKind.Sphere:
-                Rlgl.Scalef(s.X, s.Y, s.Z);
-                if (p.wire) Raylib.DrawSphereWires(Vector3.Zero, 0.5f, 8, 12, color);
-                else if (lit) DrawLit(sphere, color, Identity);
-                else Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 8, 12, color);
-                break;
-            case PrimitiveKind.Cylinder:
-            case PrimitiveKind.Cone:
-            {
-                Rlgl.Scalef(s.X, s.Y, s.Z);
-                float top = p.kind == PrimitiveKind.Cone ? 0f : 0.5f;
-                var a = new Vector3(0, -0.5f, 0);
-                var b = new Vector3(0, 0.5f, 0);
-                if (p.wire) Raylib.DrawCylinderWiresEx(a, b, 0.5f, top, 12, color);
-                else if (lit) DrawLit(p.kind == PrimitiveKind.Cone ? cone : cylinder, color, DownHalf);
-                else Raylib.DrawCylinderEx(a, b, 0.5f, top, 12, color);
-                break;
-            }
-            case PrimitiveKind.Capsule:
-            {
-                float radius = s.X * 0.5f;
-                float half = MathF.Max(s.Y * 0.5f - radius, 0f);
-                var a = new Vector3(0, -half, 0);
-                var b = new Vector3(0, half, 0);
-                if (p.wire) Raylib.DrawCapsuleWires(a, b, radius, 6, 4, color);
-                else if (lit)
-                {
-                    // A cylinder between two spheres: the mesh set needs no capsule of its own.
-                    Rlgl.PushMatrix();
-                    Rlgl.Scalef(s.X, 2f * half, s.X);
-                    DrawLit(cylinder, color, DownHalf);
-                    Rlgl.PopMatrix();
-                    Rlgl.PushMatrix();
-                    Rlgl.Translatef(0f, half, 0f);
-                    Rlgl.Scalef(s.X, s.X, s.X);
-                    DrawLit(sphere, color, Identity);
-                    Rlgl.PopMatrix();
-                    Rlgl.Translatef(0f, -half, 0f);
-                    Rlgl.Scalef(s.X, s.X, s.X);
-                    DrawLit(sphere, color, Identity);
-                }
-                else Raylib.DrawCapsule(a, b, radius, 6, 4, color);
-                break;
-            }
-            case PrimitiveKind.HexCell:
-                DrawHex(s.X, color, p.wire);
-                break;
-            case PrimitiveKind.Plane:
-                if (p.wire)
-                {
-                    float hx = s.X * 0.5f, hz = s.Z * 0.5f;
-                    Raylib.DrawLine3D(new(-hx, 0, -hz), new(hx, 0, -hz), color);
-                    Raylib.DrawLine3D(new(hx, 0, -hz), new(hx, 0, hz), color);
-                    Raylib.DrawLine3D(new(hx, 0, hz), new(-hx, 0, hz), color);
-                    Raylib.DrawLine3D(new(-hx, 0, hz), new(-hx, 0, -hz), color);
-                }
-                else Raylib.DrawPlane(Vector3.Zero, new Vector2(s.X, s.Z), color);
-                break;
-        }
-        Rlgl.PopMatrix();
+        DrawnPrimitives += shape.primitives;
     }
 
-    static void DrawHex(float radius, RColor color, bool wireOnly)
+    static Quaternion SafeRotation(Quaternion q)
     {
-        var c = HexCorners;
-        if (!wireOnly)
-        {
-            for (int i = 0; i < 6; i++)
-            {
-                int n = (i + 1) % 6;
-                // Centre, next corner, this corner: counter-clockwise seen from above.
-                Raylib.DrawTriangle3D(Vector3.Zero, c[n] * radius, c[i] * radius, color);
-            }
-        }
-        var edge = wireOnly ? color : Shade(color, 0.55f);
-        var lift = new Vector3(0, 0.01f, 0);
-        for (int i = 0; i < 6; i++)
-            Raylib.DrawLine3D(c[i] * radius + lift, c[(i + 1) % 6] * radius + lift, edge);
+        float n = q.LengthSquared();
+        return n < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q);
     }
 
-    static RColor Shade(RColor c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+    /// <summary>Forgets renderers gone for a while and unloads the meshes nobody has drawn since.</summary>
+    void Sweep()
+    {
+        foreach (var (r, e) in entries)
+        {
+            if (frame - e.seen <= ForgetAfter) continue;
+            staleRenderers.Add(r);
+            if (e.shape is not null) e.shape.users--;
+        }
+        for (int i = 0; i < staleRenderers.Count; i++) entries.Remove(staleRenderers[i]);
+        staleRenderers.Clear();
+        foreach (var (k, s) in shapes)
+            if (s.users <= 0 && frame - s.used > ForgetAfter) staleShapes.Add(k);
+        for (int i = 0; i < staleShapes.Count; i++)
+        {
+            Unload(shapes[staleShapes[i]]);
+            shapes.Remove(staleShapes[i]);
+        }
+        staleShapes.Clear();
+    }
+
+    static void Unload(Shape s)
+    {
+        if (!s.hasMesh) return;
+        s.hasMesh = false;
+        Raylib.UnloadMesh(s.mesh);
+    }
 }

@@ -15,8 +15,21 @@ namespace Kestrune.Desktop;
 /// </summary>
 public sealed class ShapeGeometry
 {
-    public const int Slices = 14;
-    public const int Rings = 10;
+    // Round shapes take fewer segments the smaller they are: an eye a few pixels wide needs no
+    // 250 triangles, and triangle setup is what a software renderer pays for most.
+    public const int MaxSlices = 14;
+    public const int MaxRings = 10;
+
+    public static int SlicesFor(float extent) => extent < 0.2f ? 6 : extent < 0.5f ? 10 : extent < 1.2f ? 12 : MaxSlices;
+    public static int RingsFor(float extent) => extent < 0.2f ? 4 : extent < 0.5f ? 6 : extent < 1.2f ? 8 : MaxRings;
+
+    int slices = MaxSlices, rings = MaxRings;
+
+    void Detail(float extent)
+    {
+        slices = SlicesFor(extent);
+        rings = RingsFor(extent);
+    }
 
     public readonly List<Vector3> Positions = new(1024);
     public readonly List<Vector3> Normals = new(1024);
@@ -82,7 +95,7 @@ public sealed class ShapeGeometry
                 // Hex cells ignore size y and z; the outline sits a hair above the face.
                 Begin(Matrix4x4.CreateScale(s.X, 1f, s.X) * rot * move, lit: false);
                 var k = HexCorners;
-                var lift = new Vector3(0f, 0.01f / MathF.Max(s.X, 1e-6f), 0f);
+                var lift = new Vector3(0f, 0.01f, 0f);
                 var edge = p.wire ? c : Shade(c, 0.55f);
                 if (!p.wire)
                     for (int i = 0; i < 6; i++) Triangle(Vector3.Zero, k[(i + 1) % 6], k[i], Vector3.UnitY);
@@ -101,14 +114,17 @@ public sealed class ShapeGeometry
                 return;
             case PrimitiveKind.Sphere:
                 Begin(Matrix4x4.CreateScale(s) * rot * move, lit: true);
+                Detail(MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
                 RoundBody(0.5f, 0f, 0f, p.wire);
                 return;
             case PrimitiveKind.Cylinder:
                 Begin(Matrix4x4.CreateScale(s) * rot * move, lit: true);
+                Detail(MathF.Max(s.X, s.Z));
                 Tube(0.5f, p.wire);
                 return;
             case PrimitiveKind.Cone:
                 Begin(Matrix4x4.CreateScale(s) * rot * move, lit: true);
+                Detail(MathF.Max(s.X, s.Z));
                 Tube(0f, p.wire);
                 return;
             case PrimitiveKind.Capsule:
@@ -117,6 +133,7 @@ public sealed class ShapeGeometry
                 float radius = s.X * 0.5f;
                 float half = MathF.Max(s.Y * 0.5f - radius, 0f);
                 Begin(rot * move, lit: true);
+                Detail(s.X);
                 RoundBody(radius, half, half, p.wire);
                 return;
             }
@@ -190,9 +207,9 @@ public sealed class ShapeGeometry
 
     static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
 
-    static Vector3 Around(int slice, float radius, float y)
+    Vector3 Around(int slice, float radius, float y)
     {
-        float a = 2f * MathF.PI * slice / Slices;
+        float a = 2f * MathF.PI * slice / slices;
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
@@ -203,15 +220,15 @@ public sealed class ShapeGeometry
     /// </summary>
     void RoundBody(float radius, float up, float down, bool wire)
     {
-        const int half = Rings / 2;
+        int half = rings / 2;
         // Latitudes from the top; the equator appears twice when the body is stretched.
-        Span<float> ys = stackalloc float[Rings + 2];
-        Span<float> rs = stackalloc float[Rings + 2];
-        Span<float> ny = stackalloc float[Rings + 2];
+        Span<float> ys = stackalloc float[MaxRings + 2];
+        Span<float> rs = stackalloc float[MaxRings + 2];
+        Span<float> ny = stackalloc float[MaxRings + 2];
         int n = 0;
-        for (int k = 0; k <= Rings; k++)
+        for (int k = 0; k <= rings; k++)
         {
-            float phi = MathF.PI * k / Rings;
+            float phi = MathF.PI * k / rings;
             float cy = MathF.Cos(phi), sr = MathF.Sin(phi);
             if (k == half && up + down > 0f)
             {
@@ -227,30 +244,30 @@ public sealed class ShapeGeometry
         if (wire)
         {
             for (int k = 1; k < n - 1; k++)
-                for (int j = 0; j < Slices; j++) Line(Around(j, rs[k], ys[k]), Around(j + 1, rs[k], ys[k]), color);
-            for (int j = 0; j < Slices; j += 2)
+                for (int j = 0; j < slices; j++) Line(Around(j, rs[k], ys[k]), Around(j + 1, rs[k], ys[k]), color);
+            for (int j = 0; j < slices; j += 2)
                 for (int k = 0; k < n - 1; k++) Line(Around(j, rs[k], ys[k]), Around(j, rs[k + 1], ys[k + 1]), color);
             return;
         }
         for (int k = 0; k < n - 1; k++)
         {
-            for (int j = 0; j < Slices; j++)
+            for (int j = 0; j < slices; j++)
             {
                 var a = Around(j, rs[k], ys[k]);
                 var b = Around(j + 1, rs[k], ys[k]);
                 var c = Around(j + 1, rs[k + 1], ys[k + 1]);
                 var d = Around(j, rs[k + 1], ys[k + 1]);
-                var na = SphereNormal(j, k, rs, ny);
-                var nb = SphereNormal(j + 1, k, rs, ny);
-                var nc = SphereNormal(j + 1, k + 1, rs, ny);
-                var nd = SphereNormal(j, k + 1, rs, ny);
-                var outward = SphereNormal(j, k, rs, ny) + nc;
+                var na = SphereNormal(j, k, ny);
+                var nb = SphereNormal(j + 1, k, ny);
+                var nc = SphereNormal(j + 1, k + 1, ny);
+                var nd = SphereNormal(j, k + 1, ny);
+                var outward = SphereNormal(j, k, ny) + nc;
                 Triangle(a, b, c, na, nb, nc, outward);
                 Triangle(a, c, d, na, nc, nd, outward);
             }
         }
 
-        Vector3 SphereNormal(int j, int k, ReadOnlySpan<float> r, ReadOnlySpan<float> y)
+        Vector3 SphereNormal(int j, int k, ReadOnlySpan<float> y)
         {
             float horizontal = MathF.Sqrt(MathF.Max(1f - y[k] * y[k], 0f));
             return Around(j, horizontal, y[k]);
@@ -264,7 +281,7 @@ public sealed class ShapeGeometry
         var up = new Vector3(0f, 0.5f, 0f);
         if (wire)
         {
-            for (int j = 0; j < Slices; j++)
+            for (int j = 0; j < slices; j++)
             {
                 Line(Around(j, bottom, -0.5f), Around(j + 1, bottom, -0.5f), color);
                 if (top > 0f) Line(Around(j, top, 0.5f), Around(j + 1, top, 0.5f), color);
@@ -274,7 +291,7 @@ public sealed class ShapeGeometry
         }
         // Side normals lean up by the slope: (radius change) over height 1.
         float lean = bottom - top;
-        for (int j = 0; j < Slices; j++)
+        for (int j = 0; j < slices; j++)
         {
             var a = Around(j, bottom, -0.5f);
             var b = Around(j + 1, bottom, -0.5f);

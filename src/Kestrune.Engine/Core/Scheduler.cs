@@ -1,6 +1,10 @@
 namespace Kestrune.Engine;
 
-/// <summary>Delayed and repeating calls by method name, on scaled time.</summary>
+/// <summary>
+/// Delayed and repeating calls by method name, on scaled time. Pending calls wait in a heap keyed by due time, so a
+/// frame only touches what is due; calls due in the same frame run in the order they were scheduled (a repeating call
+/// keeps its first place), which keeps seeded runs repeatable.
+/// </summary>
 internal sealed class Scheduler
 {
     internal const double Epsilon = 1e-6;
@@ -12,12 +16,16 @@ internal sealed class Scheduler
         public string name = "";
         public double due;
         public double rate;
+        public long order;
         public bool live;
     }
 
-    private readonly List<Entry> entries = new(64);
+    // cancelled entries stay in the heap until they come due, then go back to the pool
+    private Entry[] heap = new Entry[64];
+    private int count;
+    private readonly List<Entry> due = new(16);
     private readonly Stack<Entry> pool = new();
-    private int dead;
+    private long nextOrder;
 
     public void Add(Behaviour target, string name, float delay, float rate)
     {
@@ -29,16 +37,26 @@ internal sealed class Scheduler
         e.name = name;
         e.due = Time.timeAsDouble + Math.Max(0f, delay);
         e.rate = rate;
+        e.order = nextOrder++;
         e.live = true;
-        entries.Add(e);
+        Push(e);
         target.invokeCount++;
     }
 
     public void Cancel(Behaviour target, string? name)
     {
-        for (int i = 0; i < entries.Count; i++)
+        var h = heap;
+        for (int i = 0; i < count; i++)
         {
-            var e = entries[i];
+            var e = h[i];
+            if (!e.live || !ReferenceEquals(e.target, target)) continue;
+            if (name is not null && !string.Equals(e.name, name, StringComparison.Ordinal)) continue;
+            Kill(e);
+        }
+        // an entry taken out to run this frame is no longer in the heap
+        for (int i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
             if (!e.live || !ReferenceEquals(e.target, target)) continue;
             if (name is not null && !string.Equals(e.name, name, StringComparison.Ordinal)) continue;
             Kill(e);
@@ -47,28 +65,40 @@ internal sealed class Scheduler
 
     public bool IsInvoking(Behaviour target, string name)
     {
-        for (int i = 0; i < entries.Count; i++)
+        var h = heap;
+        for (int i = 0; i < count; i++)
         {
-            var e = entries[i];
+            var e = h[i];
+            if (e.live && ReferenceEquals(e.target, target) && string.Equals(e.name, name, StringComparison.Ordinal)) return true;
+        }
+        for (int i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
             if (e.live && ReferenceEquals(e.target, target) && string.Equals(e.name, name, StringComparison.Ordinal)) return true;
         }
         return false;
     }
 
-    private void Kill(Entry e)
+    private static void Kill(Entry e)
     {
         e.live = false;
         e.target.invokeCount--;
-        dead++;
     }
 
     public void Run(World world)
     {
         double now = Time.timeAsDouble + Epsilon;
-        int n = entries.Count; // calls added while running wait for the next frame
-        for (int i = 0; i < n; i++)
+        if (count == 0 || heap[0].due > now) return;
+        // take out everything due now before calling anything: calls added while running wait for the next frame
+        while (count > 0 && heap[0].due <= now)
         {
-            var e = entries[i];
+            var e = Pop();
+            if (e.live) InsertByOrder(e);
+            else Recycle(e);
+        }
+        for (int i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
             while (e.live && e.due <= now)
             {
                 var target = e.target;
@@ -78,21 +108,72 @@ internal sealed class Scheduler
                 catch (Exception ex) { world.Report(ex); }
             }
         }
-        if (dead > 0) Compact();
+        for (int i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
+            if (e.live) Push(e);
+            else Recycle(e);
+        }
+        due.Clear();
     }
 
-    private void Compact()
+    // a handful are due per frame: insertion keeps them sorted by when they were scheduled
+    private void InsertByOrder(Entry e)
     {
-        int w = 0;
-        for (int r = 0; r < entries.Count; r++)
+        int i = due.Count;
+        due.Add(e);
+        while (i > 0 && due[i - 1].order > e.order)
         {
-            var e = entries[r];
-            if (e.live) { entries[w++] = e; continue; }
-            e.target = null!;
-            e.call = null!;
-            pool.Push(e);
+            due[i] = due[i - 1];
+            i--;
         }
-        entries.RemoveRange(w, entries.Count - w);
-        dead = 0;
+        due[i] = e;
+    }
+
+    private void Recycle(Entry e)
+    {
+        e.target = null!;
+        e.call = null!;
+        pool.Push(e);
+    }
+
+    private static bool Before(Entry a, Entry b) => a.due < b.due || (a.due == b.due && a.order < b.order);
+
+    private void Push(Entry e)
+    {
+        if (count == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        var h = heap;
+        int i = count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(e, h[parent])) break;
+            h[i] = h[parent];
+            i = parent;
+        }
+        h[i] = e;
+    }
+
+    private Entry Pop()
+    {
+        var h = heap;
+        var top = h[0];
+        var last = h[--count];
+        h[count] = null!;
+        if (count > 0)
+        {
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= count) break;
+                if (child + 1 < count && Before(h[child + 1], h[child])) child++;
+                if (!Before(h[child], last)) break;
+                h[i] = h[child];
+                i = child;
+            }
+            h[i] = last;
+        }
+        return top;
     }
 }

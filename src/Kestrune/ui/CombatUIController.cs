@@ -87,7 +87,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         All3Lvl_button.SetActive(gameData.isTest);
         var profile = gameData.currentPlayerGameData;
         string name = profile?.username ?? gameData.username ?? "";
-        username.text = name.Length > 8 ? name.Substring(0, 8) + "..." : name;
+        username.text = ShortName(name);
         var stage = gameData.currentStageData;
         stageTitle.Find<Text>("name")!.text = stage?.stageName ?? "";
 
@@ -109,6 +109,13 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         ShowMap(stage?.mapNum ?? 0);
         currentSelectTalent = new Talent?[3];
         UpdateUI();
+    }
+
+    /// <summary>The first eight characters and "...", counted as the player sees them, so a name is never cut inside one.</summary>
+    public static string ShortName(string name)
+    {
+        var info = new System.Globalization.StringInfo(name);
+        return info.LengthInTextElements > 8 ? info.SubstringByTextElements(0, 8) + "..." : name;
     }
 
     /// <summary>Shows the arena of the stage: 0 default, 1 snow, 2 desert, anything else none.</summary>
