@@ -8,7 +8,10 @@ public sealed class DesktopOptions
     public string Verb { get; private set; } = "run";
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; }
+    /// <summary>Multisampling is wanted (off with --no-msaa); a software renderer still goes without unless <see cref="ForceMsaa"/>.</summary>
     public bool Msaa { get; private set; } = true;
+    /// <summary>--msaa: multisampling even under a software renderer.</summary>
+    public bool ForceMsaa { get; private set; }
     /// <summary>Prints the median and worst frame time at exit.</summary>
     public bool ReportFrameTimes { get; private set; }
     /// <summary>Buys and places with the bot, then starts the combat by itself.</summary>
@@ -66,6 +69,11 @@ public sealed class DesktopOptions
                     break;
                 case "--no-msaa":
                     o.Msaa = false;
+                    o.ForceMsaa = false;
+                    break;
+                case "--msaa":
+                    o.Msaa = true;
+                    o.ForceMsaa = true;
                     break;
                 case "--frame-times":
                     o.ReportFrameTimes = true;
@@ -96,11 +104,12 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--demo] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--demo] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
+        "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
         "  --no-msaa          turn multisampling off\n" +
-        "  --frame-times      run unthrottled and print the median, 95th percentile and worst frame time at exit\n" +
+        "  --frame-times      run unthrottled and print the median, 95th percentile and worst frame time at exit (after 10 warm-up frames)\n" +
         "  --auto-combat      buy and place by itself, then start the combat\n" +
         "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --demo             show the renderer's fixed demonstration scene instead of the game\n" +

@@ -16,6 +16,10 @@ public sealed class FontAtlas : IDisposable
     readonly string path;
     readonly HashSet<int> requested = new();
     readonly List<int> pending = new();
+    // raylib finds a glyph by scanning every glyph of the font; with a thousand Chinese glyphs that
+    // scan, three times per drawn character, cost more than the rest of the interface.
+    readonly Dictionary<int, int> indexOf = new();
+    int fallbackIndex;
     bool loaded;
 
     public Font Font { get; private set; }
@@ -112,6 +116,7 @@ public sealed class FontAtlas : IDisposable
             Font = Raylib.GetFontDefault();
             loaded = false;
             IsFallback = true;
+            indexOf.Clear();
             Console.Error.WriteLine($"Kestrune: the interface font is missing at {path}; Chinese text cannot be shown");
             return false;
         }
@@ -122,12 +127,30 @@ public sealed class FontAtlas : IDisposable
         {
             loaded = false;
             Font = Raylib.GetFontDefault();
+            indexOf.Clear();
             Console.Error.WriteLine($"Kestrune: raylib could not read the interface font {path}; Chinese text would show as boxes");
             return false;
         }
         loaded = true;
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        Index();
         return true;
+    }
+
+    unsafe void Index()
+    {
+        indexOf.Clear();
+        var f = Font;
+        for (int i = 0; i < f.GlyphCount; i++) indexOf.TryAdd(f.Glyphs[i].Value, i);
+        // Like raylib: a missing character shows as '?' when the font has one.
+        fallbackIndex = indexOf.TryGetValue('?', out int q) ? q : 0;
+    }
+
+    /// <summary>The glyph index of a codepoint, the same one raylib's own lookup gives.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if (indexOf.Count == 0) return Raylib.GetGlyphIndex(Font, codepoint);
+        return indexOf.TryGetValue(codepoint, out int i) ? i : fallbackIndex;
     }
 
     public void Dispose()

@@ -15,16 +15,11 @@ public static class GameWindow
     public static int Run(DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options))
         {
             Console.Error.WriteLine("Kestrune: the window could not be opened");
             return Commands.ExitFailure;
         }
-        if (Environment.GetEnvironmentVariable("PNOMS")=="1") glDisable(0x809D); Console.WriteLine("GL "+System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01)));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause page)
 
         bool screenshot = options.ScreenshotPath != null;
@@ -66,8 +61,7 @@ public static class GameWindow
         var frameWatch = new Stopwatch();
         int exitCode = Commands.ExitOk;
 
-        int frame = 1;
-        for (frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested; frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested; frame++)
         {
             int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : DefaultFps;
             // Screenshots do not wait for the frame clock (their steps are fixed, not real time),
@@ -86,14 +80,13 @@ public static class GameWindow
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
             world.Step(dt);
             auto.Tick();
-            PROF[0]+=frameWatch.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             // Portraits asked for last frame render into their textures before the screen is drawn.
             portraits.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
-            double t0=frameWatch.Elapsed.TotalMilliseconds; scene.Draw(); Rlgl.DrawRenderBatchActive(); if (PFIN) glFinish(); double t1=frameWatch.Elapsed.TotalMilliseconds; PROF[1]+=t1-t0;
-            widgets.Draw(); Rlgl.DrawRenderBatchActive(); if (PFIN) glFinish(); PROF[2]+=frameWatch.Elapsed.TotalMilliseconds-t1;
+            scene.Draw();
+            widgets.Draw();
 
             bool last = options.Frames > 0 && frame >= options.Frames;
             // F12 keeps a picture of the window in the working folder.
@@ -107,19 +100,13 @@ public static class GameWindow
                 Rlgl.DrawRenderBatchActive();
                 if (!WriteScreenshot(options.ScreenshotPath!)) exitCode = Commands.ExitFailure;
             }
-            double t2=frameWatch.Elapsed.TotalMilliseconds; Raylib.EndDrawing(); PROF[3]+=frameWatch.Elapsed.TotalMilliseconds-t2;
+            Raylib.EndDrawing();
             font.Flush();
             frameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
             if (last) break;
         }
 
-        scene.DumpShapes(); Console.WriteLine($"TRIS {SceneRenderer.Triangles/frame} calls {scene.DrawCalls} meshes {scene.MeshCount}"); Console.WriteLine($"PROF step {PROF[0]/frame:F2} scene {PROF[1]/frame:F2} widgets {PROF[2]/frame:F2} end {PROF[3]/frame:F2}");
-        if (frameTimes is { Count: > 0 })
-        {
-            frameTimes.Sort();
-            Console.WriteLine($"Kestrune: {frameTimes.Count} frames, median {frameTimes[frameTimes.Count / 2]:F2} ms, " +
-                              $"95th {frameTimes[(int)(frameTimes.Count * 0.95)]:F2} ms, worst {frameTimes[^1]:F2} ms");
-        }
+        if (frameTimes is not null) Console.WriteLine(FrameTimeReport(frameTimes));
 
         // GPU and sound resources go before the context they live in.
         font.Dispose();
@@ -132,10 +119,41 @@ public static class GameWindow
         return exitCode;
     }
 
-    static double[] PROF = new double[4]; static bool PFIN = Environment.GetEnvironmentVariable("PFIN")=="1";
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFinish();
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glDisable(uint cap);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
+    /// <summary>
+    /// Opens the window. Multisampling is asked for unless turned off; a software renderer then gets
+    /// the window again without it (it nearly doubles the frame there), unless --msaa insists.
+    /// </summary>
+    static bool OpenWindow(DesktopOptions options)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        if (!options.Msaa || options.ForceMsaa) return true;
+        string? renderer = GlRenderer.Name();
+        if (!GlRenderer.IsSoftware(renderer)) return true;
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+        Console.WriteLine($"Kestrune: {renderer} draws in software; multisampling is off (--msaa turns it on)");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>The first frames build the stage, its meshes and JIT the code; they are reported apart.</summary>
+    public const int WarmUpFrames = 10;
+
+    /// <summary>Median, 95th percentile and worst of the frames after the warm-up, and the worst warm-up frame.</summary>
+    public static string FrameTimeReport(List<double> frameTimes)
+    {
+        int warm = Math.Min(WarmUpFrames, frameTimes.Count);
+        double warmWorst = 0;
+        for (int i = 0; i < warm; i++) warmWorst = Math.Max(warmWorst, frameTimes[i]);
+        var steady = frameTimes.GetRange(warm, frameTimes.Count - warm);
+        if (steady.Count == 0) return $"Kestrune: {warm} frames, all warm-up, worst {warmWorst:F2} ms";
+        steady.Sort();
+        return $"Kestrune: {steady.Count} frames after {warm} warm-up frames, median {steady[steady.Count / 2]:F2} ms, " +
+               $"95th {steady[(int)(steady.Count * 0.95)]:F2} ms, worst {steady[^1]:F2} ms (warm-up worst {warmWorst:F2} ms)";
+    }
+
     static bool WriteScreenshot(string path)
     {
         string full = Path.GetFullPath(path);

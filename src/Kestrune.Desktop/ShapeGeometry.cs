@@ -20,8 +20,8 @@ public sealed class ShapeGeometry
     public const int MaxSlices = 14;
     public const int MaxRings = 10;
 
-    public static int SlicesFor(float extent) => extent < 0.2f ? 6 : extent < 0.5f ? 10 : extent < 1.2f ? 12 : MaxSlices;
-    public static int RingsFor(float extent) => extent < 0.2f ? 4 : extent < 0.5f ? 6 : extent < 1.2f ? 8 : MaxRings;
+    public static int SlicesFor(float extent) => extent < 0.2f ? 6 : extent < 0.5f ? 10 : extent < 4f ? 12 : MaxSlices;
+    public static int RingsFor(float extent) => extent < 0.2f ? 4 : extent < 0.5f ? 6 : extent < 4f ? 8 : MaxRings;
 
     int slices = MaxSlices, rings = MaxRings;
 

@@ -223,9 +223,9 @@ public sealed unsafe class WidgetRenderer
                 i += used;
                 int cp = rune.Value;
                 if (cp == '\n') continue;
-                if (cp != ' ' && cp != '\t')
-                    Raylib.DrawTextCodepoint(f, cp, new Vector2(x, ly), size, c);
-                x += Advance(f, cp, k) + spacing;
+                int index = font.GlyphIndex(cp);
+                if (cp != ' ' && cp != '\t') DrawGlyph(f, index, x, ly, k, c);
+                x += Advance(f, index, k) + spacing;
             }
             end = x;
             y += lineHeight;
@@ -234,11 +234,21 @@ public sealed unsafe class WidgetRenderer
         return end;
     }
 
-    static float Advance(Font f, int cp, float k)
+    static float Advance(Font f, int index, float k)
     {
-        int index = Raylib.GetGlyphIndex(f, cp);
         var g = f.Glyphs[index];
         return (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[index].Width) * k;
+    }
+
+    /// <summary>One glyph at its pen position, placed exactly as raylib's DrawTextCodepoint places it.</summary>
+    static void DrawGlyph(Font f, int index, float x, float y, float k, RColor c)
+    {
+        var g = f.Glyphs[index];
+        var rec = f.Recs[index];
+        float pad = f.GlyphPadding;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * k, y + (g.OffsetY - pad) * k, src.Width * k, src.Height * k);
+        Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, c);
     }
 
     /// <summary>Splits text into lines at newlines and, when wrapping, before a character that would cross the width.</summary>
@@ -262,7 +272,7 @@ public sealed unsafe class WidgetRenderer
                 lastSpace = -1;
                 continue;
             }
-            float adv = Advance(f, cp, k) + spacing;
+            float adv = Advance(f, font.GlyphIndex(cp), k) + spacing;
             if (width + adv > maxWidth && i > start)
             {
                 // Latin words break at their last space; Chinese breaks between any two characters.
@@ -274,7 +284,7 @@ public sealed unsafe class WidgetRenderer
                     for (int j = start; j < i;)
                     {
                         Rune.DecodeFromUtf16(text.AsSpan(j), out Rune r2, out int u2);
-                        width += Advance(f, r2.Value, k) + spacing;
+                        width += Advance(f, font.GlyphIndex(r2.Value), k) + spacing;
                         j += u2;
                     }
                 }

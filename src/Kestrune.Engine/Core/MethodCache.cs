@@ -34,6 +34,21 @@ internal static class MethodCache
     /// <summary>A call to the parameterless instance method <paramref name="name"/> of <paramref name="t"/> (or a base), or null.</summary>
     public static Action<Behaviour>? Get(Type t, string name)
     {
+        // delayed calls name their method with a literal: the same two references come back, no string hashing needed
+        int slot = (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) ^ System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name)) & (RecentSize - 1);
+        var hit = recent[slot];
+        if (hit is not null && ReferenceEquals(hit.type, t) && ReferenceEquals(hit.name, name)) return hit.call;
+        var found = Lookup(t, name);
+        recent[slot] = new Recent(t, name, found);
+        return found;
+    }
+
+    private const int RecentSize = 64;
+    private sealed record Recent(Type type, string name, Action<Behaviour>? call);
+    private static readonly Recent?[] recent = new Recent?[RecentSize];
+
+    private static Action<Behaviour>? Lookup(Type t, string name)
+    {
         var key = (t, name);
         if (calls.TryGetValue(key, out var a)) return a;
         a = null;

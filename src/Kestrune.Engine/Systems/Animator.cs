@@ -13,6 +13,12 @@ public sealed class AnimatorPlayback
     bool started;
     // a parameter changed or a state was entered since the transitions were last checked
     bool dirty = true;
+    // the state playing, and whether all its ways out (any-state ones included) test parameters only
+    AnimatorState? playing;
+    bool parametersOnly;
+    // the float a unit sets every frame: its slot, looked up once
+    int floatHash, floatSlot = NoSlot;
+    const int NoSlot = -2;
 
     public event Action<string>? OnStateEnter;
     public event Action<string>? OnStateExit;
@@ -28,6 +34,9 @@ public sealed class AnimatorPlayback
         stateTime = 0f;
         started = false;
         dirty = true;
+        playing = null;
+        parametersOnly = false;
+        floatSlot = NoSlot;
     }
 
     /// <summary>Back to the default state and default parameter values; the default state is entered on the next advance.</summary>
@@ -56,8 +65,15 @@ public sealed class AnimatorPlayback
         dirty = true;
     }
 
-    public void SetFloat(int hash, float v) => Store(Param(hash, AnimatorParameterType.Float), v);
-    public float GetFloat(int hash) { int i = Param(hash, AnimatorParameterType.Float); return i >= 0 ? values[i] : 0f; }
+    int FloatSlot(int hash)
+    {
+        if (floatSlot != NoSlot && hash == floatHash) return floatSlot;
+        floatHash = hash;
+        return floatSlot = Param(hash, AnimatorParameterType.Float);
+    }
+
+    public void SetFloat(int hash, float v) => Store(FloatSlot(hash), v);
+    public float GetFloat(int hash) { int i = FloatSlot(hash); return i >= 0 ? values[i] : 0f; }
     public void SetInteger(int hash, int v) => Store(Param(hash, AnimatorParameterType.Int), v);
     public int GetInteger(int hash) { int i = Param(hash, AnimatorParameterType.Int); return i >= 0 ? (int)values[i] : 0; }
     public void SetBool(int hash, bool v) => Store(Param(hash, AnimatorParameterType.Bool), v ? 1f : 0f);
@@ -97,12 +113,26 @@ public sealed class AnimatorPlayback
         current = state;
         stateTime = time;
         dirty = true;
-        OnStateEnter?.Invoke(c!.states[state].source.name);
+        var compiled = c!.states[state];
+        playing = compiled.source;
+        parametersOnly = !compiled.waitsForExitTime && !c.anyStateWaitsForExitTime;
+        OnStateEnter?.Invoke(compiled.source.name);
     }
 
     /// <summary>Advances by clip seconds (already multiplied by the playback speed).</summary>
     public void Advance(float dt)
     {
+        var src = playing;
+        if (src is not null)
+        {
+            stateTime += dt * src.speed;
+            // conditions on parameters alone give the same answer as last time until something changes
+            if (!dirty && parametersOnly) return;
+            dirty = false;
+            if (TryTransitions(c!.anyState, true)) return;
+            TryTransitions(c.states[current].transitions, false);
+            return;
+        }
         if (c == null || c.states.Length == 0) return;
         if (!started)
         {
@@ -111,15 +141,6 @@ public sealed class AnimatorPlayback
             Enter(c.defaultState, 0f);
             return;
         }
-        if (current < 0) return;
-        var state = c.states[current];
-        stateTime += dt * state.source.speed;
-
-        // conditions on parameters alone give the same answer as last time until something changes
-        if (!dirty && !state.waitsForExitTime && !c.anyStateWaitsForExitTime) return;
-        dirty = false;
-        if (TryTransitions(c.anyState, true)) return;
-        TryTransitions(state.transitions, false);
     }
 
     bool TryTransitions(CompiledTransition[] list, bool anyState)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Kestrune.Engine;
 
@@ -216,25 +217,32 @@ public static class Navigation
     /// <summary>Reads the live obstacle discs and the other live agents as <paramref name="self"/> sees them now.</summary>
     internal static void Gather(NavMeshAgent self)
     {
+        // spans and locals: this runs for every walking agent every frame, over every other one
         int n = 0;
-        if (discs.Length < obstacles.Count) discs = new Disc2[Math.Max(obstacles.Count, discs.Length * 2)];
-        for (int i = 0; i < obstacles.Count; i++)
+        var os = CollectionsMarshal.AsSpan(obstacles);
+        if (discs.Length < os.Length) discs = new Disc2[Math.Max(os.Length, discs.Length * 2)];
+        var ds = discs;
+        for (int i = 0; i < os.Length; i++)
         {
-            var o = obstacles[i];
+            var o = os[i];
             if (!Live(o, self)) continue;
-            ref var d = ref discs[n++];
+            ref var d = ref ds[n++];
             d.c = Disc(o, out d.r);
         }
         discCount = n;
 
         n = 0;
-        if (bodies.Length < agents.Count) bodies = new Body[Math.Max(agents.Count, bodies.Length * 2)];
-        for (int i = 0; i < agents.Count; i++)
+        var all = CollectionsMarshal.AsSpan(agents);
+        if (bodies.Length < all.Length) bodies = new Body[Math.Max(all.Length, bodies.Length * 2)];
+        var bs = bodies;
+        for (int i = 0; i < all.Length; i++)
         {
-            var a = agents[i];
-            if (ReferenceEquals(a, self) || !a.enabled || !a.gameObject.activeInHierarchy) continue;
-            Vector3 q = a.transform.position;
-            ref var b = ref bodies[n++];
+            var a = all[i];
+            if (ReferenceEquals(a, self) || !a.enabled) continue;
+            var go = a.gameObject;
+            if (!go.activeInHierarchy) continue;
+            Vector3 q = go.transform.position;
+            ref var b = ref bs[n++];
             b.c = new Vector2(q.X, q.Z);
             b.r = a.radius;
             // did not move in its last step: walked around like a small obstacle
@@ -250,13 +258,13 @@ public static class Navigation
         Vector2 bestC = default;
         float bestR = 0f;
         float selfR = self.radius;
-        var ds = discs;
-        for (int i = 0; i < discCount; i++)
+        var ds = new ReadOnlySpan<Disc2>(discs, 0, discCount);
+        for (int i = 0; i < ds.Length; i++)
             Consider(ds[i].c, ds[i].r + selfR, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
-        var bs = bodies;
-        for (int i = 0; i < bodyCount; i++)
+        var bs = new ReadOnlySpan<Body>(bodies, 0, bodyCount);
+        for (int i = 0; i < bs.Length; i++)
         {
-            ref var b = ref bs[i];
+            ref readonly var b = ref bs[i];
             if (!b.standing) continue;
             Consider(b.c, b.r + selfR, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
         }
@@ -300,10 +308,10 @@ public static class Navigation
     {
         Vector2 push = Vector2.Zero;
         float selfR = self.radius;
-        var bs = bodies;
-        for (int i = 0; i < bodyCount; i++)
+        var bs = new ReadOnlySpan<Body>(bodies, 0, bodyCount);
+        for (int i = 0; i < bs.Length; i++)
         {
-            ref var b = ref bs[i];
+            ref readonly var b = ref bs[i];
             Vector2 d = p - b.c;
             float r = selfR + b.r;
             float dsq = d.LengthSquared();
@@ -318,8 +326,8 @@ public static class Navigation
     internal static Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
     {
         float selfR = self.radius;
-        var ds = discs;
-        for (int i = 0; i < discCount; i++)
+        var ds = new ReadOnlySpan<Disc2>(discs, 0, discCount);
+        for (int i = 0; i < ds.Length; i++)
         {
             Vector2 c = ds[i].c;
             float r = ds[i].r;
@@ -330,10 +338,10 @@ public static class Navigation
             float dl = MathF.Sqrt(dsq);
             next = dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
         }
-        var bs = bodies;
-        for (int i = 0; i < bodyCount; i++)
+        var bs = new ReadOnlySpan<Body>(bodies, 0, bodyCount);
+        for (int i = 0; i < bs.Length; i++)
         {
-            ref var b = ref bs[i];
+            ref readonly var b = ref bs[i];
             if (!b.standing) continue;
             Vector2 c = b.c;
             float r = selfR + b.r;

@@ -323,6 +323,7 @@ public sealed partial class CombatUIController
             Panel(frame, "Icon", new Rect(8, 8, 70, 70), EquipColor, false);
             Label(frame, "Text", new Rect(0, 86, 86, 36), "", 22, TextAlignment.MiddleCenter);
             slot.SetActive(false);
+            rewardItems[i] = slot;
         }
         rewardPage.SetActive(false);
 

@@ -23,8 +23,6 @@ public sealed class DetailController
 
     void Enter()
     {
-        // Nothing to tell (a unit without an ability, say): no empty box over the board.
-        if (detailInfo.Length == 0) return;
         detailPageText.text = detailInfo;
         detailPage.SetActive(true);
     }

@@ -57,6 +57,45 @@ public class SchedulingTests
         Assert.Throws<MissingMethodException>(() => t.Invoke("Nope", 1f));
     }
 
+    private sealed class Logger : Behaviour
+    {
+        public List<string> log = null!;
+        public Logger? other;
+        public void A() => log.Add(name + ".A");
+        public void B() => log.Add(name + ".B");
+        public void Rep() => log.Add(name + ".Rep");
+        // schedules a call that is due at once: it must still wait for the next frame
+        public void Chain() { log.Add(name + ".Chain"); Invoke("A", 0f); }
+        public void CancelOther() { log.Add(name + ".CancelOther"); other!.CancelInvoke("B"); }
+    }
+
+    [Fact]
+    public void Calls_due_in_one_frame_run_in_the_order_they_were_scheduled()
+    {
+        var w = new World(1);
+        var log = new List<string>();
+        var x = new GameObject("x").AddComponent<Logger>();
+        var y = new GameObject("y").AddComponent<Logger>();
+        x.log = y.log = log;
+        y.other = x;
+        // due times differ, but one big frame makes them all due: scheduling order decides, not due time
+        x.InvokeRepeating("Rep", 0.5f, 0.4f);
+        y.Invoke("A", 0.9f);
+        x.Invoke("Chain", 0.1f);
+        y.Invoke("CancelOther", 0.8f);
+        x.Invoke("B", 0.2f);
+        y.Invoke("B", 0.05f);
+        w.Step(1f);
+        Assert.Equal(new[] { "x.Rep", "x.Rep", "y.A", "x.Chain", "y.CancelOther", "y.B" }, log);
+        log.Clear();
+        w.Step(0.1f);
+        Assert.Equal(new[] { "x.A" }, log);
+        log.Clear();
+        w.Step(0.2f);
+        Assert.Equal(new[] { "x.Rep" }, log);
+        Assert.False(x.IsInvoking("B"));
+    }
+
     [Fact]
     public void Big_frames_catch_up_repeating_calls()
     {

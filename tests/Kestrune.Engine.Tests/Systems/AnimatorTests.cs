@@ -74,6 +74,40 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Conditions_are_seen_after_long_quiet_spells_and_state_jumps()
+    {
+        var anim = Make(out _);
+        world.Step(Dt);
+        // the same value over and over changes nothing
+        for (int i = 0; i < 120; i++) { anim.SetFloat("movementSpeed", 0f); world.Step(Dt); }
+        Assert.Equal("Idle", anim.GetCurrentStateName());
+        anim.SetFloat("movementSpeed", 2f);
+        world.Step(Dt);
+        Assert.Equal("Walk", anim.GetCurrentStateName());
+
+        // a jump into a state whose way out already holds takes it on the next advance
+        anim.Play("Idle");
+        world.Step(Dt);
+        Assert.Equal("Walk", anim.GetCurrentStateName());
+
+        // a value changed and changed back before the advance leaves the state alone
+        anim.SetFloat("movementSpeed", 0f);
+        anim.SetFloat("movementSpeed", 2f);
+        world.Step(Dt);
+        Assert.Equal("Walk", anim.GetCurrentStateName());
+
+        // after a rebind the defaults hold again, and a set value is seen
+        anim.Rebind();
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal("Idle", anim.GetCurrentStateName());
+        Assert.Equal(0f, anim.GetFloat("movementSpeed"));
+        anim.SetFloat("movementSpeed", 2f);
+        world.Step(Dt);
+        Assert.Equal("Walk", anim.GetCurrentStateName());
+    }
+
+    [Fact]
     public void Trigger_fires_one_transition_and_is_spent()
     {
         var anim = Make(out var log);

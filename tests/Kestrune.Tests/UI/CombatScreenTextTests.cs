@@ -9,6 +9,8 @@ public class CombatScreenTextTests
     [InlineData("一二三四五六七八九", "一二三四五六七八...")]
     [InlineData("一二三四五六七八", "一二三四五六七八")]
     [InlineData("abc", "abc")]
+    [InlineData("abcdefg\U0001F600", "abcdefg\U0001F600")]            // eight characters, nine code units
+    [InlineData("一二三四五六七\U0001F600九", "一二三四五六七\U0001F600...")]
     public void Long_usernames_are_cut_to_eight_characters(string name, string shown)
     {
         var m = new ScreenMatch(username: name);
@@ -237,5 +239,145 @@ public class CombatScreenTextTests
         m.StepSeconds(CombatUIController.FadeSeconds);
         Assert.Null(SceneFader.current);
         Assert.Equal(StageScene.SceneName, SceneManager.GetActiveScene().name);
+    }
+    [Theory]
+    [InlineData(false, 0f, false, "{0}")]
+    [InlineData(true, 2f, false, "{0} [剩余2回合孵化]")]
+    [InlineData(true, 1.5f, true, "闪光{0} [剩余1.5回合孵化]")]
+    [InlineData(false, 0f, true, "闪光{0}")]
+    public void Info_page_names_eggs_and_shinies_and_writes_the_skill_power(bool egg, float eggTime, bool shiny, string name)
+    {
+        var m = new ScreenMatch();
+        var c = Array.Find(m.gameData.allChampionsArray, x => x.morvantSkill is not null && x.cost == 3)!;
+        var u = m.gpc.AddChampion(c, 1)!;
+        u.isEgg = egg;
+        u.eggTime = eggTime;
+        u.isShiny = shiny;
+        u.lvl = 2;
+        var skill = c.morvantSkill!;
+        float rate = skill.skillDamageRate;
+        skill.skillDamageRate = 1.5f;
+        try
+        {
+            m.gpc.currentChampionController = u;
+            m.ui.ShowUnitInfo(u);
+            Assert.Equal(string.Format(name, c.uiname), m.ui.infoName.text);
+            Assert.Equal("Lv: 2", m.ui.infoLevel.text);
+            Assert.Equal("获得6金币", m.ui.saleButton.Find<Text>("detail/text")!.text);
+            Assert.Equal(skill.detail + " (威力:1.5Ad)", m.ui.skillDetail.detailInfo);
+        }
+        finally
+        {
+            skill.skillDamageRate = rate;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0, 2, "0 / 2")]
+    [InlineData(2, 1, 2, "1 / 2")]
+    [InlineData(3, 0, 2, "MAX")]
+    public void Experience_mode_shows_the_units_experience_or_MAX(int lvl, int exp, int maxExp, string shown)
+    {
+        var m = new ScreenMatch(setUp: gd => gd.isSingleton = true);
+        var u = m.gpc.AddChampion(m.gameData.allChampionsArray[m.gameData.combatMorvantList[0]], 1)!;
+        u.lvl = lvl;
+        u.currentExp = exp;
+        u.maxExp = maxExp;
+        m.gpc.currentChampionController = u;
+        m.ui.ShowUnitInfo(u);
+        Assert.True(m.ui.infoExp.parent!.activeInHierarchy);
+        Assert.Equal(shown, m.ui.infoExp.text);
+    }
+
+    public static TheoryData<string, float> TimedPages => new()
+    {
+        { "detail", 0.5f },
+        { "infoMessage", 0.5f },
+        { "bossWarning", 2f },
+        { "reward", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedPages))]
+    public void Timed_pages_hide_themselves_after_their_time(string which, float seconds)
+    {
+        var m = new ScreenMatch();
+        var ui = m.ui;
+        Widget page;
+        switch (which)
+        {
+            case "detail": ui.ShowDetailPage("位置不足"); page = ui.detailPage; break;
+            case "infoMessage": ui.ShowChampionInfoMessage("金币不足"); page = ui.championInfoMessage; break;
+            case "bossWarning": ui.ShowBossWarningPage(); page = ui.bossWarningPage; break;
+            default: ui.ShowRewardPage(new Dictionary<int, int> { [1] = 2 }); page = ui.rewardPage; break;
+        }
+        Assert.True(page.active);
+        m.StepSeconds(seconds - 0.1f);
+        Assert.True(page.active, which + " hid too early");
+        m.StepSeconds(0.15f);
+        Assert.False(page.active, which + " stayed too long");
+    }
+    [Fact]
+    public void Reward_page_fills_a_slot_per_tool_in_map_order_and_hides_them_all()
+    {
+        var m = new ScreenMatch();
+        var tools = m.gameData.toolsArray;
+        m.ui.ShowRewardPage(new Dictionary<int, int> { [2] = 3, [1] = 1 });
+        var slots = m.ui.rewardItems;
+        Assert.Equal(tools[2].avatar, slots[0].Find<Image>("RewardFrame/Icon")!.sprite);
+        Assert.Equal("3", slots[0].Find<Text>("RewardFrame/Text")!.text);
+        Assert.Equal("1", slots[1].Find<Text>("RewardFrame/Text")!.text);
+        Assert.True(slots[1].active);
+        Assert.False(slots[2].active);
+        m.StepSeconds(CombatUIController.RewardSeconds);
+        Assert.False(m.ui.rewardPage.active);
+        Assert.All(slots, s => Assert.False(s.active));
+    }
+    [Fact]
+    public void A_shiny_found_in_the_match_is_unlocked_once_by_the_win_page()
+    {
+        var m = new ScreenMatch();
+        var p = m.gameData.currentPlayerGameData!;
+        int k = Array.FindIndex(m.gameData.allChampionsArray, c => c.id != 0 && !p.availableShinyMorvantList.Contains(c.id));
+        Assert.True(k > 0);
+        p.level = GamePlayController.MaxProfileLevel;
+        m.gpc.currentLockShinyChampionId = k;
+        m.ui.Win();
+        Assert.Single(p.availableShinyMorvantList, k);
+        Assert.True(m.ui.shinyBonus.active);
+        Assert.Equal("闪光" + m.gameData.allChampionsArray[k].uiname, m.ui.shinyBonus.Find<Text>("text")!.text);
+        Assert.Equal("MAX", m.ui.winPage.Find<Text>("panel/exp/add")!.text);
+        m.ui.Win();
+        Assert.Single(p.availableShinyMorvantList, k);
+        Assert.False(m.ui.shinyBonus.active);
+    }
+    [Theory]
+    [InlineData(GameStage.Preparation, new[] { "short", "full" })]
+    [InlineData(GameStage.Combat, new[] { "full" })]
+    public void Bonus_panels_list_every_counted_type_but_only_active_ones_in_combat(GameStage stage, string[] listed)
+    {
+        var m = new ScreenMatch();
+        var g = m.gpc;
+        ChampionType Type(string name, int need) => new()
+        {
+            displayName = name,
+            championBonus = new ChampionBonus { championCount = need, bonusDetailInfo = name + " detail" },
+        };
+        g.championTypeCount.Clear();
+        g.championTypeCount[Type("short", 3)] = 2;
+        g.championTypeCount[Type("full", 2)] = 2;
+        g.currentGameStage = stage;
+        m.ui.UpdateBonusPanels();
+        var panels = m.ui.bonusPanels;
+        for (int i = 0; i < panels.Length; i++) Assert.Equal(i < listed.Length, panels[i].active);
+        // Listed in table order, skipping what combat leaves out.
+        for (int i = 0; i < listed.Length; i++)
+        {
+            Assert.Equal(listed[i], panels[i].Find<Text>("name")!.text);
+            Assert.Equal("2", panels[i].Find<Text>("current")!.text);
+            Assert.Equal(listed[i] == "full" ? "2" : "3", panels[i].Find<Text>("limit")!.text);
+            Assert.Equal(listed[i] + " detail", ((DetailController)panels[i].userData!).detailInfo);
+        }
+        g.championTypeCount.Clear();
     }
 }
