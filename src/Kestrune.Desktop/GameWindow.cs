@@ -120,22 +120,35 @@ public static class GameWindow
     }
 
     /// <summary>
-    /// Opens the window. Multisampling is asked for unless turned off; a software renderer then gets
-    /// the window again without it (it nearly doubles the frame there), unless --msaa insists.
+    /// Opens the window. Multisampling is wanted unless turned off, but a software renderer goes
+    /// without it (it nearly doubles the frame there) unless --msaa insists. Which renderer the
+    /// system gives is only known with a window, and raylib only takes multisampling before one:
+    /// a hidden window asks first, and is opened again with multisampling on real hardware.
     /// </summary>
     static bool OpenWindow(DesktopOptions options)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
+        bool probe = options.Msaa && !options.ForceMsaa;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.ForceMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (probe) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
-        if (!Raylib.IsWindowReady()) return false;
-        if (!options.Msaa || options.ForceMsaa) return true;
+        if (!Raylib.IsWindowReady() || !probe) return Raylib.IsWindowReady();
         string? renderer = GlRenderer.Name();
-        if (!GlRenderer.IsSoftware(renderer)) return true;
-        Raylib.CloseWindow();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
-        Console.WriteLine($"Kestrune: {renderer} draws in software; multisampling is off (--msaa turns it on)");
-        return Raylib.IsWindowReady();
+        if (GlRenderer.IsSoftware(renderer))
+        {
+            Console.WriteLine($"Kestrune: {renderer} draws in software; multisampling is off (--msaa turns it on)");
+        }
+        else
+        {
+            Raylib.CloseWindow();
+            // raylib adds these to the flags it already holds.
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+            if (!Raylib.IsWindowReady()) return false;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
     }
 
     /// <summary>The first frames build the stage, its meshes and JIT the code; they are reported apart.</summary>

@@ -6,13 +6,15 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Pictures for sprite keys "portrait:&lt;champion id&gt;": the unit's own model rendered into a
-/// texture the first time a widget asks for it, then kept for the process. Rendering happens
-/// between frames, a few per frame, so a full shop never stalls one frame.
+/// Pictures for sprite keys "portrait:&lt;champion id&gt;" and "portrait:&lt;champion id&gt;:shiny": the unit's
+/// own model (its normal or its shiny look) rendered into a texture the first time a widget asks for
+/// it, then kept for the process. Rendering happens between frames, a few per frame, so a full shop
+/// never stalls one frame.
 /// </summary>
 public sealed class Portraits : IDisposable
 {
     public const string Prefix = "portrait:";
+    public const string ShinySuffix = ":shiny";
     const int Size = 128;
     const int PerFrame = 6;
 
@@ -56,6 +58,8 @@ public sealed class Portraits : IDisposable
         }
         var template = UnitTemplates.ForChampion(champion);
         var character = template.transform.Find("character") ?? template.transform;
+        // The shiny look is a hidden sibling of the normal one; drawn alone it is the shiny picture.
+        var shiny = IsShiny(key) ? character.Find("shiny") : null;
         float s = champion.size > 0f ? champion.size : 1f;
         var cam = new Camera3D
         {
@@ -69,7 +73,8 @@ public sealed class Portraits : IDisposable
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(Backdrop(champion));
         Raylib.BeginMode3D(cam);
-        renderer.DrawHierarchy(character);
+        if (shiny is not null) renderer.DrawHierarchy(shiny, evenIfHidden: true);
+        else renderer.DrawHierarchy(character);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -82,7 +87,10 @@ public sealed class Portraits : IDisposable
         return new Raylib_cs.Color((byte)(40 + t.r * 60), (byte)(44 + t.g * 60), (byte)(56 + t.b * 60), (byte)255);
     }
 
-    static Champion? Find(string key)
+    public static bool IsShiny(string key) => key.EndsWith(ShinySuffix, StringComparison.Ordinal);
+
+    /// <summary>The record a key names: the id after the prefix, up to an optional ":suffix".</summary>
+    public static Champion? Find(string key)
     {
         var span = key.AsSpan(Prefix.Length);
         int colon = span.IndexOf(':');

@@ -78,7 +78,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<int> corners = new(2048);
     readonly Dictionary<WeldedVertex, int> indexOf = new(1024);
 
-    readonly record struct WeldedVertex(Vector3 p, Vector3 n, RColor c);
+    readonly record struct WeldedVertex(Vector3 p, Vector3 n, uint rgba)
+    {
+        public WeldedVertex(Vector3 p, Vector3 n, RColor c) : this(p, n, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24)) { }
+    }
 
     const int SweepEvery = 60;
     const int ForgetAfter = 180;
@@ -89,7 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Distinct merged meshes alive.</summary>
     public int MeshCount => shapes.Count;
-    public static long Triangles;
+    /// <summary>Triangles sent last frame.</summary>
+    public int DrawnTriangles { get; private set; }
 
     sealed class Entry
     {
@@ -155,7 +159,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         ready = true;
     }
 
-    public void DumpShapes() { foreach (var (k,v) in shapes) Console.WriteLine($"SHAPE prims {v.primitives} tris {(v.hasMesh?v.mesh.TriangleCount:0)} verts {(v.hasMesh?v.mesh.VertexCount:0)} lines {v.lineColors.Length} users {v.users} kinds {string.Join(',', k.items.Select(x=>x.kind+(x.wire?"w":"")))}"); }
     public void Dispose()
     {
         if (!ready) return;
@@ -189,6 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frame++;
         DrawnPrimitives = 0;
         DrawCalls = 0;
+        DrawnTriangles = 0;
         if (cam is null || !ready) return;
         Rlgl.SetClipPlanes(MathF.Max(cam.nearClipPlane, MinNearPlane), MathF.Max(cam.farClipPlane, MinNearPlane * 2f));
         Raylib.BeginMode3D(ToRaylib(cam));
@@ -202,19 +206,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the renderers of one hierarchy (a template too) inside the caller's 3D mode;
-    /// inactive objects are skipped. Portraits use it.
+    /// inactive objects are skipped, the root too unless <paramref name="evenIfHidden"/>. Portraits use it.
     /// </summary>
-    public void DrawHierarchy(Kestrune.Engine.Transform root)
+    public void DrawHierarchy(Kestrune.Engine.Transform root, bool evenIfHidden = false)
     {
         if (!ready) return;
-        Collect(root, hierarchy);
+        Collect(root, hierarchy, evenIfHidden);
         DrawList(hierarchy);
         hierarchy.Clear();
     }
 
-    static void Collect(Kestrune.Engine.Transform t, List<MeshRenderer> into)
+    static void Collect(Kestrune.Engine.Transform t, List<MeshRenderer> into, bool evenIfHidden = false)
     {
-        if (!t.gameObject.activeSelf) return;
+        if (!evenIfHidden && !t.gameObject.activeSelf) return;
         var r = t.gameObject.GetComponent<MeshRenderer>();
         if (r is not null) into.Add(r);
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
@@ -311,10 +315,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh.Normals[3 * i] = w.n.X;
             mesh.Normals[3 * i + 1] = w.n.Y;
             mesh.Normals[3 * i + 2] = w.n.Z;
-            mesh.Colors[4 * i] = w.c.R;
-            mesh.Colors[4 * i + 1] = w.c.G;
-            mesh.Colors[4 * i + 2] = w.c.B;
-            mesh.Colors[4 * i + 3] = w.c.A;
+            mesh.Colors[4 * i] = (byte)w.rgba;
+            mesh.Colors[4 * i + 1] = (byte)(w.rgba >> 8);
+            mesh.Colors[4 * i + 2] = (byte)(w.rgba >> 16);
+            mesh.Colors[4 * i + 3] = (byte)(w.rgba >> 24);
         }
         if (indexed)
         {
@@ -343,7 +347,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // raylib's matrices are column-major: the transpose of System.Numerics' row-vector form.
             Raylib.DrawMesh(shape.mesh, material, Matrix4x4.Transpose(world));
             DrawCalls++;
-            Triangles += shape.mesh.TriangleCount;
+            DrawnTriangles += shape.mesh.TriangleCount;
         }
         var pts = shape.linePoints;
         var cols = shape.lineColors;

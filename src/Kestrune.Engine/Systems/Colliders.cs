@@ -29,6 +29,22 @@ public abstract class Collider : Behaviour
         return true;
     }
 
+    /// <summary>True only when the ray cannot come within |<paramref name="reach"/>| (with slack) of <paramref name="centre"/>.</summary>
+    protected static bool SurelyMisses(Ray ray, Vector3 centre, Vector3 reach)
+    {
+        Vector3 d = ray.direction;
+        float dd = Vector3.Dot(d, d);
+        if (!(dd > 0f)) return false;
+        float r = reach.Length() * 1.01f + 1e-3f;
+        float r2 = r * r;
+        Vector3 rel = centre - ray.origin;
+        float along = Vector3.Dot(rel, d);
+        // behind the origin and the origin outside: the ray only gets farther away
+        if (along < 0f && rel.LengthSquared() > r2) return true;
+        Vector3 perp = rel - d * (along / dd);
+        return perp.LengthSquared() > r2;
+    }
+
     protected static Vector3 SafeScale(Vector3 s)
     {
         const float eps = 1e-6f;
@@ -64,6 +80,14 @@ public class BoxCollider : Collider
     {
         transform.GetWorld(out var position, out var rotation, out var lossy);
         Vector3 scale = SafeScale(lossy);
+        // pointer rays test every unit each frame and miss nearly all: first a loose sphere round the box
+        // (it holds every corner whatever the rotation), so a miss skips the exact test, a maybe runs it
+        if (SurelyMisses(ray, position, (Vector3.Abs(center) + Vector3.Abs(size) * 0.5f) * Vector3.Abs(scale)))
+        {
+            distance = 0f;
+            normal = default;
+            return false;
+        }
         Quaternion inv = Quaternion.Conjugate(rotation);
         // Into the box's local frame, keeping the ray parameter equal to world distance.
         Vector3 o = Vector3.Transform(ray.origin - position, inv) / scale;

@@ -56,7 +56,7 @@ public partial class ChampionController
         }
 
         int c = Rand.Range(0, 100);
-        bool critical = skillHit
+        bool critical = isSkill
             ? c < a.criticalHitRate + (a.champion?.morvantSkill?.criticalHitRate ?? 0f)
             : a.criticalHitRate > c;
         if (!isBanAbiliy && ability == AbilityNoCritical) critical = false;
@@ -144,7 +144,8 @@ public partial class ChampionController
         if (target is not null) target.totalDamage += damage;
         totalHurt += damage;
         injuredDamage += damage;
-        if (currentHealth <= 0f) Die(target, true);
+        // a module step above may already have killed this unit through a nested hit; it dies once
+        if (currentHealth <= 0f && !isDead) Die(target, true);
     }
 
     // ---- 5. Healing ----

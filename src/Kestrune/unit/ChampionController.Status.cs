@@ -117,7 +117,8 @@ public partial class ChampionController
 
     public void AddEffect(string? effect, float duration)
     {
-        if (effect is null) return;
+        // an empty key names no template, as for every other template lookup
+        if (string.IsNullOrEmpty(effect)) return;
         var e = gameObject.AddComponent<Effect>();
         e.Init(effect, gameObject, duration);
         effects.Add(e);
@@ -125,7 +126,7 @@ public partial class ChampionController
 
     public void AddSkillEffect(string? effect, float duration, int skillId)
     {
-        if (effect is null) return;
+        if (string.IsNullOrEmpty(effect)) return;
         var e = gameObject.AddComponent<Effect>();
         e.Init(effect, gameObject, duration);
         skillEffects.Add(e);

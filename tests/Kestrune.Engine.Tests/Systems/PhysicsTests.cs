@@ -24,6 +24,38 @@ public class PhysicsTests
         world.Step(1f / 60);
     }
 
+    // a turned, stretched box off its object's origin under a scaled parent: rays grazing a corner from far away,
+    // just inside and just outside, and from inside the box
+    [Theory]
+    [InlineData(0.98f, 60f, true)]
+    [InlineData(1.02f, 60f, false)]
+    [InlineData(0.98f, -60f, true)]
+    [InlineData(1.02f, -60f, false)]
+    [InlineData(0.2f, 0f, true)]
+    public void Box_hits_and_misses_at_its_corners(float toCorner, float from, bool hits)
+    {
+        var parent = new GameObject("parent");
+        parent.transform.localScale = new Vector3(2f, 0.5f, 1.5f);
+        parent.transform.position = new Vector3(3f, 1f, -2f);
+        var go = new GameObject("box");
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = new Vector3(0.4f, 0f, -0.3f);
+        go.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f);
+        var box = go.AddComponent<BoxCollider>();
+        box.center = new Vector3(0.5f, -0.25f, 0.75f);
+        box.size = new Vector3(1f, 2f, 0.5f);
+        world.Step(1f / 60);
+
+        var centre = go.transform.TransformPoint(box.center);
+        var corner = go.transform.TransformPoint(box.center + box.size * 0.5f);
+        var aim = centre + (corner - centre) * toCorner;
+        // across the corner's diagonal, so "outside" really passes outside
+        var origin = from == 0f ? centre : aim + Vector3.Normalize(corner - centre + new Vector3(0.3f, 0.2f, -0.4f)) * from;
+        var ray = new Ray(origin, from == 0f ? Vector3.UnitX : aim - origin);
+        Assert.Equal(hits, Physics.Raycast(ray, out var hit, 1000f));
+        if (hits) Assert.Same(box, hit.collider);
+    }
+
     [Theory]
     [InlineData(Physics.AllLayers, false, "box", 4.5f)]
     [InlineData(Physics.AllLayers, true, "trigger", 1.5f)]

@@ -228,4 +228,174 @@ public class DamageTests
         Assert.Equal(a.maxHealth, a.currentHealth);
         Assert.Equal((130f, DamageType.Heal), arena.indicators.numbers[^1]);
     }
+
+    // Each seed is replayed: the critical draw c comes first, the hit draw h only when still needed.
+    [Theory]
+    [InlineData(90f, 0f, 10f, false, false)]
+    [InlineData(90f, 0f, 0f, false, false)] // rolls 90 to 99 miss
+    [InlineData(60f, 25f, 30f, false, false)]
+    [InlineData(90f, 0f, 10f, true, true)] // a skill adds the rate of the unit's own skill, not the cast one
+    [InlineData(50f, 10f, 5f, true, false)] // skill flag without a skill record still rolls as a skill
+    public void Critical_and_hit_rolls_follow_the_draws(float hitRate, float dodge, float critRate, bool isSkill, bool withSkill)
+    {
+        var arena = new Arena();
+        var own = new MorvantSkill { criticalHitRate = 15f, attackType = AttackType.Damage };
+        var a = arena.Unit(Arena.Record(skill: own), ChampionController.TEAMID_PLAYER, 0, 0);
+        var d = arena.Unit(Arena.Record(health: 1e9f), ChampionController.TEAMID_AI, 6, 4);
+        arena.player.stage = GameStage.Combat;
+        a.hitRate = hitRate;
+        a.criticalHitRate = critRate;
+        d.dodgeRate = dodge;
+        var cast = withSkill ? new MorvantSkill { criticalHitRate = 60f, attackType = AttackType.Damage } : null;
+        float skillRate = isSkill ? 15f : 0f;
+        int misses = 0, crits = 0;
+        for (int seed = 0; seed < 300; seed++)
+        {
+            Rand.Seed(seed);
+            int c = Rand.Range(0, 100);
+            bool critical = isSkill ? c < critRate + skillRate : critRate > c;
+            bool landed = critical || hitRate - dodge > Rand.Range(0, 100);
+            var expected = critical ? DamageType.CriticalHit : landed ? DamageType.Normal : DamageType.Miss;
+            Rand.Seed(seed);
+            d.OnDefend(100f, a, isSkill, cast);
+            var shown = arena.indicators.numbers[^1];
+            Assert.Equal(expected, shown.kind);
+            Assert.Equal(critical ? 200f : landed ? 100f : 0f, shown.damage);
+            if (!landed) misses++;
+            if (critical) crits++;
+        }
+        if (critRate + skillRate > 0f) Assert.True(crits > 0);
+        if (hitRate - dodge < 100f) Assert.True(misses > 0);
+    }
+
+    [Theory]
+    [InlineData(AttackType.Defend)]
+    [InlineData(AttackType.Buff)]
+    [InlineData(AttackType.Heal)]
+    public void Defend_buff_and_heal_skills_do_nothing_at_the_target(AttackType kind)
+    {
+        var (arena, a, d) = Pair();
+        Arena.Steady(a);
+        int steps = 0;
+        CombatHooks.SkillOnAttack.Add((x, y, v, k) => { steps++; return v; });
+        d.OnDefend(100f, a, true, new MorvantSkill { attackType = kind });
+        Assert.Equal(0, steps);
+        Assert.Empty(arena.indicators.numbers);
+        Assert.Equal(0f, d.currentPP);
+        Assert.Equal(1000f, d.currentHealth);
+    }
+
+    [Fact]
+    public void A_status_skill_runs_its_steps_but_shows_no_number_and_does_not_hit()
+    {
+        var (arena, a, d) = Pair();
+        Arena.Steady(a);
+        float after = -1f;
+        CombatHooks.SkillAfterDefend.Add((x, y, v, k) => after = v);
+        d.OnDefend(0f, a, true, new MorvantSkill { attackType = AttackType.Status });
+        Assert.Equal(1f, after); // the floor still applies to the value the steps see
+        Assert.Empty(arena.indicators.numbers);
+        Assert.Equal(0f, d.currentPP);
+        Assert.Equal(1000f, d.currentHealth);
+    }
+
+    [Theory]
+    [InlineData(78, false)]
+    [InlineData(78, true)]
+    [InlineData(103, false)]
+    [InlineData(103, true)]
+    public void Status_skill_guards_hold_even_while_the_ability_is_suppressed(int ability, bool banned)
+    {
+        var (_, a, d) = Pair(defenderAbility: ability);
+        Arena.Steady(a);
+        Arena.Steady(d);
+        d.isBanAbiliy = banned;
+        var hitOnto = new List<ChampionController>();
+        CombatHooks.SkillAfterDefend.Add((def, att, v, k) => hitOnto.Add(def));
+        d.OnDefend(0f, a, true, new MorvantSkill { attackType = AttackType.Status });
+        Assert.Equal(ability == 103 ? new[] { a } : Array.Empty<ChampionController>(), hitOnto);
+    }
+
+    [Fact]
+    public void Nothing_is_reflected_onto_a_dead_caster()
+    {
+        var (_, a, d) = Pair(defenderAbility: 103);
+        Arena.Steady(a);
+        a.isDead = true;
+        int steps = 0;
+        CombatHooks.SkillAfterDefend.Add((def, att, v, k) => steps++);
+        d.OnDefend(0f, a, true, new MorvantSkill { attackType = AttackType.Status });
+        Assert.Equal(0, steps);
+    }
+
+    [Fact]
+    public void Team_bonuses_and_the_master_skill_take_their_places_in_the_pipeline()
+    {
+        var (_, a, d) = Pair();
+        Arena.Steady(a);
+        a.criticalHitRate = 100;
+        var fire = new ChampionType { displayName = "火" };
+        var water = new ChampionType { displayName = "水" };
+        var rock = new ChampionType { displayName = "岩石" };
+        a.champion!.type1 = fire;
+        d.champion!.type1 = water;
+        a.playerSide!.ActiveBonuses.AddRange(new[] { rock, fire });
+        a.opponentSide!.ActiveBonuses.AddRange(new[] { water, rock });
+        ((TestPlayerSide)a.playerSide).masterUsed = true;
+        var order = new List<string>();
+        CombatHooks.BonusOnAttack.Add((t, x, y, v) => { order.Add("bonusA " + t + " " + v); return v + 10; });
+        CombatHooks.BonusOnDefend.Add((t, x, y, v) => { order.Add("bonusD " + t + " " + v); return v * 2; });
+        CombatHooks.AbilityOnDefend.Add((x, y, v, s) => { order.Add("abilityD"); return v; });
+        CombatHooks.TalentOnDefend.Add((x, y, v) => { order.Add("talentD"); return v; });
+        CombatHooks.MasterSkillOnAttack.Add((x, y, v) => { order.Add("masterA"); return v; });
+        CombatHooks.MasterSkillOnDefend.Add((x, y, v) => { order.Add("masterD"); return v; });
+        CombatHooks.WeatherOnAttack.Add((x, y, v) => { order.Add("weather " + v); return v; });
+        CombatHooks.ToolAfterDefend.Add((x, y, v) => order.Add("toolAfter"));
+        CombatHooks.BonusAfterAttack.Add((t, x, y, v) => order.Add("bonusAfterA " + t));
+        CombatHooks.BonusAfterDefend.Add((t, x, y, v) => order.Add("bonusAfterD " + t));
+        CombatHooks.MasterSkillAfterDefend.Add((x, y, v) => order.Add("masterAfter"));
+        d.OnDefend(50f, a, false, null);
+        // 50 critical x2 = 100, +10 = 110, x2 = 220; only the bonuses a unit belongs to run
+        Assert.Equal(new[] { "bonusA 火 100", "bonusD 水 110", "abilityD", "talentD", "masterA", "weather 220",
+            "toolAfter", "bonusAfterA 火", "bonusAfterD 水" }, order);
+        Assert.Equal(780f, d.currentHealth);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, "masterA")]
+    [InlineData(false, true, true, "masterD masterAfter")]
+    [InlineData(true, true, true, "masterA masterD masterAfter")]
+    [InlineData(true, false, false, "")]
+    [InlineData(false, true, false, "")]
+    public void The_master_skill_serves_player_units_only_when_used(bool attackerIsPlayer, bool defenderIsPlayer, bool used, string expected)
+    {
+        var arena = new Arena();
+        var a = arena.Unit(Arena.Record(), attackerIsPlayer ? ChampionController.TEAMID_PLAYER : ChampionController.TEAMID_AI, 0, 0);
+        var d = arena.Unit(Arena.Record(), defenderIsPlayer ? ChampionController.TEAMID_PLAYER : ChampionController.TEAMID_AI, 3, 3);
+        arena.player.stage = GameStage.Combat;
+        arena.player.masterUsed = used;
+        Arena.Steady(a);
+        var order = new List<string>();
+        CombatHooks.MasterSkillOnAttack.Add((x, y, v) => { order.Add("masterA"); return v; });
+        CombatHooks.MasterSkillOnDefend.Add((x, y, v) => { order.Add("masterD"); return v; });
+        CombatHooks.MasterSkillAfterDefend.Add((x, y, v) => order.Add("masterAfter"));
+        d.OnDefend(10f, a, false, null);
+        Assert.Equal(expected, string.Join(" ", order));
+    }
+
+    [Fact]
+    public void A_unit_killed_inside_its_own_hit_step_dies_once()
+    {
+        var (arena, a, d) = Pair();
+        Arena.Steady(a);
+        // a module that finishes the unit off while the hit is still being taken
+        CombatHooks.AbilityOnGotHit.Add((unit, attacker, v) =>
+        {
+            if (attacker is not null) unit.OnGotHit(null, 5000f, DamageType.Status);
+        });
+        d.OnDefend(100f, a, false, null);
+        Assert.True(d.isDead);
+        Assert.Equal(1, arena.opponent.deaths);
+        Assert.Equal(1, arena.player.deaths);
+    }
 }

@@ -163,4 +163,135 @@ public class StatusTests
         Assert.Equal(0.8f, u.attackSpeed, 4);
         Assert.Equal(1.2f * e, u.effectDelay, 4);
     }
+
+    [Theory]
+    [InlineData(MorvantAttribute.Defend, 0.5f, 0, false, 30f)]
+    [InlineData(MorvantAttribute.DodgeRate, 15f, 0, false, 15f)]
+    [InlineData(MorvantAttribute.HitRate, -10f, 0, false, 80f)]
+    [InlineData(MorvantAttribute.HitRate, -10f, 101, false, 100f)]
+    [InlineData(MorvantAttribute.CriticalHitRate, 5f, 0, false, 15f)]
+    [InlineData(MorvantAttribute.PenetrationRate, 0.3f, 0, false, 0.3f)]
+    [InlineData(MorvantAttribute.Attack, 0.3f, 24, false, 130f)] // raises pass ability 24
+    [InlineData(MorvantAttribute.Attack, 0.3f, 62, false, 130f)] // no rage on a raise
+    [InlineData(MorvantAttribute.Attack, -0.5f, 24, true, 50f)] // suppressed abilities change nothing
+    [InlineData(MorvantAttribute.Attack, -0.5f, 62, true, 50f)]
+    [InlineData(MorvantAttribute.Attack, 0.3f, 101, true, 130f)]
+    public void Each_attribute_changes_its_own_field(MorvantAttribute attribute, float value, int ability, bool banned, float expected)
+    {
+        var arena = new Arena();
+        var u = arena.Unit(Arena.Record(damage: 100, defend: 20, ability: ability), ChampionController.TEAMID_PLAYER, 0, 0);
+        u.isBanAbiliy = banned;
+        u.AddAttribute(attribute, value);
+        float actual = attribute switch
+        {
+            MorvantAttribute.Attack => u.currentDamage,
+            MorvantAttribute.Defend => u.currentDefend,
+            MorvantAttribute.DodgeRate => u.dodgeRate,
+            MorvantAttribute.HitRate => u.hitRate,
+            MorvantAttribute.CriticalHitRate => u.criticalHitRate,
+            _ => u.penetrationRate,
+        };
+        Assert.Equal(expected, actual, 4);
+    }
+
+    [Fact]
+    public void Doubling_attack_speed_halves_the_delays_and_the_frame_step_caps_it()
+    {
+        var (arena, u) = Lone();
+        float e = u.initEffectDelay, d = u.initDamageDelay;
+        u.AddAttribute(MorvantAttribute.AttackSpeed, 1f);
+        Assert.Equal(2f, u.attackSpeed, 4);
+        Assert.Equal(0.5f * e, u.effectDelay, 4);
+        Assert.Equal(0.5f * d, u.damageDelay, 4);
+        u.AddAttribute(MorvantAttribute.AttackSpeed, 0.5f);
+        arena.Step();
+        Assert.Equal(2f, u.attackSpeed);
+        Assert.Equal(0.5f * e, u.effectDelay, 4);
+        Assert.Equal(0.5f * d, u.damageDelay, 4);
+    }
+
+    [Theory]
+    [InlineData(ChampionController.TEAMID_AI, true, 3f)]
+    [InlineData(ChampionController.TEAMID_AI, false, 2f)]
+    [InlineData(ChampionController.TEAMID_PLAYER, true, 2f)]
+    public void Talent_26_lengthens_stuns_on_opponent_units(int team, bool talent, float expected)
+    {
+        var arena = new Arena();
+        if (talent) arena.player.talents.Add(26);
+        var u = arena.Unit(Arena.Record(), team, 0, 0);
+        var v = arena.Unit(Arena.Record(), team, 2, 2);
+        u.AddStatus(MorvantStatus.Sleep, null, 2f, null);
+        v.OnGotStun(2f);
+        Assert.Equal(expected, u.stunTimer);
+        Assert.Equal(expected, v.stunTimer);
+        Assert.True(v.isStatus && v.isStuned && !v.isSleep);
+    }
+
+    [Fact]
+    public void Ability_23_does_not_pass_a_status_on_while_suppressed_or_onto_an_immune_source()
+    {
+        var arena = new Arena();
+        var a = arena.Unit(Arena.Record(ability: 23), ChampionController.TEAMID_PLAYER, 0, 0);
+        var b = arena.Unit(Arena.Record(), ChampionController.TEAMID_AI, 0, 0);
+        a.isBanAbiliy = true;
+        a.AddStatus(MorvantStatus.Burn, null, 2f, b);
+        Assert.True(a.isBurn);
+        Assert.False(b.isStatus);
+        a.ClearStatus();
+        a.isBanAbiliy = false;
+        b.isImmuneStatus = true;
+        a.AddStatus(MorvantStatus.Poison, "fx:poison", 2f, b);
+        Assert.True(a.isPoison);
+        Assert.False(b.isStatus || b.isPoison);
+        Assert.Empty(b.effects);
+    }
+
+    [Fact]
+    public void Clearing_ends_a_stun_and_every_status_but_keeps_skill_effects()
+    {
+        var (_, u) = Lone();
+        u.AddStatus(MorvantStatus.Poison, "fx:poison", 5f, null);
+        u.OnGotSleep(4f);
+        u.AddSkillEffect("fx:skill", 5f, 12);
+        u.ClearStatus();
+        Assert.False(u.isStatus || u.isStuned || u.isSleep || u.isPoison);
+        Assert.Equal(0f, u.stunTimer);
+        Assert.Empty(u.effects);
+        Assert.Single(u.skillEffects);
+        Assert.False(u.navMeshAgent!.isStopped);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void Without_a_template_no_effect_and_no_protection(string? template)
+    {
+        var (_, u) = Lone();
+        u.AddEffect(template, 1f);
+        u.AddSkillEffect(template, 1f, 70);
+        u.AddSkillEffect(template, 1f, 79);
+        u.AddStatus(MorvantStatus.Burn, template, 1f, null);
+        Assert.Empty(u.effects);
+        Assert.Empty(u.skillEffects);
+        Assert.False(u.isHasLightWall || u.isImmuneStatus);
+        Assert.True(u.isBurn);
+    }
+
+    [Fact]
+    public void An_effect_sits_on_the_unit_grown_by_the_record_size()
+    {
+        var arena = new Arena();
+        var c = Arena.Record();
+        c.size = 0.5f;
+        var u = arena.Unit(c, ChampionController.TEAMID_PLAYER, 2, 2);
+        u.AddEffect("fx:scaled", 1f);
+        var clone = u.effects[0].effectGO!;
+        Assert.Same(u.transform, clone.transform.parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, clone.transform.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(1.5f, 1.5f, 1.5f), clone.transform.localScale);
+        u.RemoveEffect(u.effects[0]);
+        Assert.Empty(u.effects);
+        arena.Step();
+        Assert.False(clone);
+    }
 }
