@@ -595,7 +595,12 @@ public partial class ChampionController
         if (c is null) return false;
         if (!bonus.isJob && c.type1 is not null && c.type1.displayName == "星晶") return true;
         if (ReferenceEquals(c.job, bonus)) return true;
-        if (unit.terastalType is not null && ReferenceEquals(unit.terastalType, bonus)) return true;
+        // Terastallised: only the tera type counts (Stellar counts for all), never the natural types.
+        if (unit.isTerastal)
+        {
+            var tera = unit.terastalType;
+            return tera is not null && (ReferenceEquals(tera, bonus) || tera.displayName == "星晶");
+        }
         return ReferenceEquals(c.type1, bonus) || ReferenceEquals(c.type2, bonus);
     }
 }

@@ -46,11 +46,13 @@ public class PhysicsTests
         box.size = new Vector3(1f, 2f, 0.5f);
         world.Step(1f / 60);
 
-        var centre = go.transform.TransformPoint(box.center);
-        var corner = go.transform.TransformPoint(box.center + box.size * 0.5f);
-        var aim = centre + (corner - centre) * toCorner;
-        // across the corner's diagonal, so "outside" really passes outside
-        var origin = from == 0f ? centre : aim + Vector3.Normalize(corner - centre + new Vector3(0.3f, 0.2f, -0.4f)) * from;
+        // built in the box's own frame, where it is a plain box: the line lies in the plane through the scaled corner
+        // that touches the box only there, so past the corner it misses and short of it it runs through
+        var half = box.size * 0.5f;
+        var aimLocal = box.center + half * toCorner;
+        var along = Vector3.Normalize(Vector3.Cross(new Vector3(1f / half.X, 1f / half.Y, 1f / half.Z), Vector3.UnitX));
+        var aim = go.transform.TransformPoint(aimLocal);
+        var origin = from == 0f ? go.transform.TransformPoint(box.center) : go.transform.TransformPoint(aimLocal - along * from);
         var ray = new Ray(origin, from == 0f ? Vector3.UnitX : aim - origin);
         Assert.Equal(hits, Physics.Raycast(ray, out var hit, 1000f));
         if (hits) Assert.Same(box, hit.collider);
