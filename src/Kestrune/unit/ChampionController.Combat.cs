@@ -233,7 +233,7 @@ public partial class ChampionController
             }
         }
         else delay = PlaceAboveTargets(k, template);
-        StartCoroutine(SkillLogic(delay, k));
+        SkillRoutines.Run(SkillLogic(delay, k));
     }
 
     void PrepareLayer(GameObject clone)
@@ -245,10 +245,10 @@ public partial class ChampionController
     float PlaceAboveTargets(MorvantSkill k, GameObject? template)
     {
         var tgt = target;
-        if (tgt is null || !tgt) return k.damageDelay;
-        var tp = tgt.transform.position;
+        bool hasTarget = tgt is not null && tgt;
         if (k.attackTarget == AttackTarget.EnemyGroup)
         {
+            // the group is gathered around the caster, with or without a target (a talent may cast it)
             var enemies = EnemyList;
             var own = transform.position;
             if (enemies is not null)
@@ -268,14 +268,17 @@ public partial class ChampionController
                     targetList.Add(e);
                 }
             }
-            float h = k.skillHeight == 0f ? tp.Y : k.skillHeight;
-            return MathF.Abs(h - tp.Y) * SecondsPerDistance + k.damageDelay;
+            if (!hasTarget) return k.damageDelay;
+            float ty = tgt!.transform.position.Y;
+            float h = k.skillHeight == 0f ? ty : k.skillHeight;
+            return MathF.Abs(h - ty) * SecondsPerDistance + k.damageDelay;
         }
-        if (template is null) return k.damageDelay;
+        if (template is null || !hasTarget) return k.damageDelay;
+        var tp = tgt!.transform.position;
         var above = new Vector3(tp.X, k.skillHeight == 0f ? tp.Y : k.skillHeight, tp.Z);
         var one = SpawnVisual(template, above);
         PrepareLayer(one);
-        one.GetComponent<Projectile>()?.Init(tgt, k.damageDelay);
+        one.GetComponent<Projectile>()?.Init(tgt!, k.damageDelay);
         return Vector3.Distance(above, tp) * SecondsPerDistance + k.damageDelay;
     }
 
@@ -302,14 +305,20 @@ public partial class ChampionController
                 delay = Vector3.Distance(at, tgt.transform.position) * SecondsPerDistance + skill.damageDelay;
             }
         }
-        StartCoroutine(SkillLogic(delay, skill));
+        SkillRoutines.Run(SkillLogic(delay, skill));
     }
 
     // ---- 7. Resolving a skill ----
 
+    /// <summary>Bumped by every reset: a cast of the fight before never lands in the next one.</summary>
+    int castRound;
+
     public IEnumerator SkillLogic(float delay, MorvantSkill skill)
     {
+        int round = castRound;
         if (delay > 0f) yield return new WaitForSeconds(delay);
+        // the routine outlives the caster's fall, not its destruction (a temporary unit) nor a reset
+        if (round != castRound || !this) yield break;
         ResolveSkill(skill);
     }
 

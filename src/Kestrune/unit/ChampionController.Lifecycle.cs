@@ -252,7 +252,11 @@ public partial class ChampionController
         // attack and skill logic of the last fight must not land in this one
         CancelInvoke(nameof(OnAttackAnimationStartLogic));
         CancelInvoke(nameof(AttackLogic));
+        // the protections end with the fight: a late expiry must not cut short one given in the next
+        CancelInvoke(nameof(clearLightWall));
+        CancelInvoke(nameof(clearImmuneStatus));
         StopAllCoroutines();
+        castRound++;
         targetList.Clear();
 
         ClearStatus();
