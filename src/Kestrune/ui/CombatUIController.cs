@@ -213,6 +213,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         }
         LoadShopItem(champion, slot);
         championsFrameArray[slot].Find("champion/shiny")!.SetActive(isShiny);
+        if (isShiny) championsFrameArray[slot].Find<Image>("champion/avatar")!.sprite = Sprites.Portrait(champion, true);
     }
 
     public void ShowShopFrames() => ShowShopItems();
@@ -248,7 +249,9 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
             }
             LoadShopItem(c, i);
             var card = championsFrameArray[i].Find("champion")!;
-            card.Find("shiny")!.SetActive((uint)i < (uint)shop.availableShinyArray.Length && shop.availableShinyArray[i]);
+            bool shiny = (uint)i < (uint)shop.availableShinyArray.Length && shop.availableShinyArray[i];
+            card.Find("shiny")!.SetActive(shiny);
+            if (shiny) card.Find<Image>("avatar")!.sprite = Sprites.Portrait(c, true);
             card.SetActive(true);
         }
     }
@@ -338,7 +341,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         infoExp.parent!.SetActive(expMode);
         if (expMode) infoExp.text = u.lvl > 2 ? "MAX" : Num.I(u.currentExp) + " / " + Num.I(u.maxExp);
 
-        infoAvatar.sprite = Sprites.Portrait(c);
+        infoAvatar.sprite = Sprites.Portrait(c, u.isShiny);
         string name = c.uiname;
         if (u.isEgg) name = name + " [剩余" + Num.F(u.eggTime) + "回合孵化]";
         if (u.isShiny) name = "闪光" + name;
@@ -567,7 +570,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
             var all = gameData.allChampionsArray;
             if ((uint)shiny < (uint)all.Length)
             {
-                shinyBonus.Find<Image>("Item/Icon")!.sprite = Sprites.Portrait(all[shiny]);
+                shinyBonus.Find<Image>("Item/Icon")!.sprite = Sprites.Portrait(all[shiny], true);
                 shinyBonus.Find<Text>("text")!.text = "闪光" + all[shiny].uiname;
             }
             shinyBonus.SetActive(true);

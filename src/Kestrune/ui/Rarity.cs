@@ -50,15 +50,17 @@ public static class Num
 public static class Sprites
 {
     static readonly Dictionary<int, string> portraits = new();
+    static readonly Dictionary<int, string> shinyPortraits = new();
 
-    /// <summary>The record's own picture, else its rendered portrait.</summary>
-    public static string Portrait(Champion c)
+    /// <summary>The record's own picture, else its rendered portrait (in the shiny palette when asked).</summary>
+    public static string Portrait(Champion c, bool shiny = false)
     {
-        if (!string.IsNullOrEmpty(c.image)) return c.image!;
-        if (!portraits.TryGetValue(c.id, out var key))
+        if (!shiny && !string.IsNullOrEmpty(c.image)) return c.image!;
+        var cache = shiny ? shinyPortraits : portraits;
+        if (!cache.TryGetValue(c.id, out var key))
         {
-            key = "portrait:" + c.id.ToString(CultureInfo.InvariantCulture);
-            portraits[c.id] = key;
+            key = "portrait:" + c.id.ToString(CultureInfo.InvariantCulture) + (shiny ? ":shiny" : "");
+            cache[c.id] = key;
         }
         return key;
     }
