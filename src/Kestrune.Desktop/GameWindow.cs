@@ -89,12 +89,7 @@ public static class GameWindow
             widgets.Draw();
 
             bool last = options.Frames > 0 && frame >= options.Frames;
-            // F12 keeps a picture of the window in the working folder.
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
-            {
-                Rlgl.DrawRenderBatchActive();
-                WriteScreenshot($"kestrune-{frame}.png");
-            }
+            // F12 needs nothing of ours: raylib itself writes screenshotNNN.png into the working folder.
             if (last && screenshot)
             {
                 Rlgl.DrawRenderBatchActive();

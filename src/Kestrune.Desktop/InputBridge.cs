@@ -7,6 +7,7 @@ namespace Kestrune.Desktop;
 public sealed class InputBridge
 {
     static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeys();
+    readonly HashSet<int> tapped = new();
     readonly Touch[] touches = new Touch[10];
     readonly int[] lastTouchIds = new int[10];
     int lastTouchCount;
@@ -61,11 +62,15 @@ public sealed class InputBridge
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(wheel);
 
+        // raylib's key state keeps only where a key ended up; its queue of presses also has the keys
+        // pressed and released between two polls, which must still count as a press.
+        tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add(k);
         foreach (var (key, code) in Keys)
         {
-            // Pressed and released between two polls still counts as a press.
-            if (Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key)) Input.PressKey(code);
-            else Input.SetKey(code, Raylib.IsKeyDown(key));
+            bool down = Raylib.IsKeyDown(key);
+            if (!down && (Raylib.IsKeyPressed(key) || tapped.Contains((int)key))) Input.PressKey(code);
+            else Input.SetKey(code, down);
         }
 
         typed.Clear();
