@@ -33,9 +33,10 @@ public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication? app;
 
-    internal RunningServer(WebApplication? app, KestruneSettings settings, ServerStore? store)
+    internal RunningServer(WebApplication? app, KestruneSettings settings, ServerStore? store, Handlers? handlers = null)
     {
         this.app = app;
+        Handlers = handlers;
         Store = store;
         SettingPort = settings.SettingPort;
         UserPort = settings.UserPort;
@@ -54,6 +55,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>The database of a server started here; null when attached.</summary>
     public ServerStore? Store { get; }
+
+    internal Handlers? Handlers { get; }
 
     public async ValueTask DisposeAsync()
     {
@@ -80,7 +83,8 @@ public static class GameServer
         if (options.ReuseRunning && await ProbeAsync(s, ct)) return new RunningServer(null, s, null);
 
         var store = new ServerStore(Path.Combine(s.ResolveDataFolder(), ServerStore.FileName), options.Time);
-        var app = Build(s, options, store);
+        var handlers = new Handlers(s, options, store);
+        var app = Build(s, handlers);
         try
         {
             await app.StartAsync(ct);
@@ -93,7 +97,7 @@ public static class GameServer
             if (options.ReuseRunning && await ProbeAsync(s, ct)) return new RunningServer(null, s, null);
             throw;
         }
-        return new RunningServer(app, s, store);
+        return new RunningServer(app, s, store, handlers);
     }
 
     /// <summary>True when a game server answers the settings request on the configured port.</summary>
@@ -124,7 +128,7 @@ public static class GameServer
     static IPAddress BindAddress(string bind) =>
         IPAddress.TryParse(bind, out var ip) ? ip : IPAddress.Loopback;
 
-    static WebApplication Build(KestruneSettings s, GameServerOptions options, ServerStore store)
+    static WebApplication Build(KestruneSettings s, Handlers handlers)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -133,7 +137,7 @@ public static class GameServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        if (options.ConsoleLogging)
+        if (handlers.Options.ConsoleLogging)
         {
             builder.Logging.AddSimpleConsole();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -154,7 +158,6 @@ public static class GameServer
         });
 
         var app = builder.Build();
-        var handlers = new Handlers(s, options, store);
 
         app.Use(async (ctx, next) =>
         {

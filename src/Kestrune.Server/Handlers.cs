@@ -33,6 +33,11 @@ sealed class Handlers
         cipherIV = settings.CipherIVBytes()!;
     }
 
+    internal GameServerOptions Options => options;
+
+    /// <summary>Names the per-account limiter remembers right now.</summary>
+    internal int TrackedAccounts => perAccount.Count;
+
     bool CreatesAccountsAtSignIn => settings.CreateAccountOnSignIn && settings.BindsLoopbackOnly;
 
     public bool PathAllowedOnPort(PathString path, int localPort)
@@ -67,6 +72,11 @@ sealed class Handlers
         catch (InvalidDataException)
         {
             return (null, Text(StatusCodes.Status413PayloadTooLarge, "数据过大"));
+        }
+        catch (NotSupportedException)
+        {
+            // A charset the runtime refuses (utf-7 and the like).
+            return (null, Text(StatusCodes.Status400BadRequest, "请求格式错误"));
         }
     }
 
@@ -134,7 +144,8 @@ sealed class Handlers
         }
         if (!ok)
         {
-            perAccount.Record(username);
+            // No account has a longer name, and remembering one would let each guess park up to a whole body in memory.
+            if (username.Length <= MaxUsernameLength) perAccount.Record(username);
             return Text(StatusCodes.Status401Unauthorized, "用户名或密码错误");
         }
         perAccount.Clear(username);

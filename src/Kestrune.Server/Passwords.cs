@@ -56,6 +56,11 @@ public sealed class AttemptLimiter
         }
     }
 
+    internal int Count
+    {
+        get { lock (gate) return attempts.Count; }
+    }
+
     public void Clear(string key)
     {
         lock (gate) attempts.Remove(key);

@@ -12,10 +12,13 @@ if (problems.Count > 0)
     foreach (var p in problems) Console.Error.WriteLine(p);
     return 2;
 }
-var words = args.Where(a => !a.StartsWith("--Kestrune:", StringComparison.OrdinalIgnoreCase)).ToList();
-// A "--Kestrune:X value" pair leaves its value behind; drop it too.
-for (int i = 0; i < args.Length - 1; i++)
-    if (args[i].StartsWith("--Kestrune:", StringComparison.OrdinalIgnoreCase) && !args[i].Contains('=')) words.Remove(args[i + 1]);
+var words = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (!args[i].StartsWith("--Kestrune:", StringComparison.OrdinalIgnoreCase)) { words.Add(args[i]); continue; }
+    // A "--Kestrune:X value" pair: skip the value by position, so an equal word elsewhere stays.
+    if (!args[i].Contains('=')) i++;
+}
 
 var verb = words.Count == 0 ? "serve" : words[0].ToLowerInvariant();
 var rest = words.Skip(1).ToList();
@@ -73,6 +76,9 @@ static int AddCode(KestruneSettings settings, List<string> rest)
 {
     if (rest.Count == 0 || rest[0].StartsWith("--")) throw new UsageException("add-code needs the code: add-code CODE [--gold N] [--champions 1,2] [--masters 1] [--tools 3] [--shiny -1] [--uses N] [--expires YYYY-MM-DD]");
     var code = rest[0];
+    // The server refuses such codes at redemption; saving one would only hand out a code that never works.
+    if (code.Length == 0 || code.Length > Handlers.MaxCodeLength)
+        throw new UsageException($"the code must be 1 to {Handlers.MaxCodeLength} characters");
     var reward = new CDKEYData();
     int uses = 1;
     long? expires = null;

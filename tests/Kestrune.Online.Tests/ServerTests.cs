@@ -118,6 +118,39 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Guesses_with_absurd_names_are_not_remembered_by_the_account_limiter()
+    {
+        await using var open = await TestServer.StartAsync(s => s.CreateAccountOnSignIn = false);
+        using var c = TestServer.NewClient();
+        for (int i = 0; i < 10; i++)
+        {
+            var (status, body) = await c.PostForm(open.User("/user/login"),
+                ("username", new string('x', 100_000) + i), ("password", "secret1")).Read();
+            Assert.Equal(HttpStatusCode.Unauthorized, status);
+            Assert.Equal("用户名或密码错误", body);
+        }
+        Assert.Equal(0, open.Server.Handlers!.TrackedAccounts);
+
+        // Names an account could have still count, known or not, so a 429 tells nobody which exist.
+        await c.PostForm(open.User("/user/login"), ("username", "nobody"), ("password", "secret1")).Read();
+        Assert.Equal(1, open.Server.Handlers.TrackedAccounts);
+    }
+
+    [Theory]
+    [InlineData("/user/login")]
+    [InlineData("/user/save")]
+    [InlineData("/activity/addCount")]
+    public async Task A_form_in_a_refused_charset_is_a_bad_request(string path)
+    {
+        using var c = TestServer.NewClient();
+        var content = new StringContent("username=a&password=secret1&id=1");
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded; charset=utf-7");
+        var (status, body) = await c.PostAsync(t.User(path), content).Read();
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal("请求格式错误", body);
+    }
+
+    [Fact]
     public async Task Upload_then_sign_in_returns_the_uploaded_envelope()
     {
         using var c = await SignedIn("dave");

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Kestrune.Server;
+
+namespace Kestrune.Online.Tests;
+
+/// <summary>The operator commands of the standalone server, run as the operator runs them.</summary>
+public sealed class OperatorTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-op-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    (int code, string output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(GameServer).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the command did not finish");
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    ServerStore Store() => new(Path.Combine(folder, ServerStore.FileName));
+
+    [Fact]
+    public void A_setting_value_that_equals_an_earlier_word_leaves_the_words_in_order()
+    {
+        // The folder's path is also the message's first word; only the value after the setting may go.
+        var (code, output) = Run("set-msg", folder, "after", "--Kestrune:DataFolder", folder);
+        Assert.True(code == 0, output);
+        Assert.Equal($"{folder} after", Store().GetServerData(361).msg);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-C0DE-X")]
+    public void A_gift_code_no_player_could_redeem_is_refused(string code)
+    {
+        var (status, output) = Run("add-code", code, "--gold", "5", $"--Kestrune:DataFolder={folder}");
+        Assert.Equal(2, status);
+        Assert.Contains("1 to 64", output);
+        Assert.Empty(Store().ListGiftCodes());
+    }
+}
