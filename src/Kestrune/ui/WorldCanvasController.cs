@@ -239,6 +239,41 @@ public sealed class FloatingText : Behaviour
     }
 }
 
+/// <summary>What both unit bars share: a fill bar in a group that follows its unit's head.</summary>
+static class UnitBar
+{
+    public static (CanvasGroup group, Bar fill) Build(Canvas canvas, string name, float height, Color fill)
+    {
+        var group = new CanvasGroup(name, new Rect(0, 0, 64, height)) { blocksRaycasts = false };
+        var bar = new Bar("fill", new Rect(0, 0, 64, height), fill) { backgroundColor = new Color(0f, 0f, 0f, 0.7f) };
+        group.Add(bar);
+        canvas.Add(group);
+        return (group, bar);
+    }
+
+    public static void Follow(CanvasGroup group, ChampionController unit)
+    {
+        group.follow = unit.transform;
+        group.SetActive(true);
+    }
+
+    /// <summary>Places the bar above the unit and hides it while the unit is down; false once the unit is gone.</summary>
+    public static bool Place(CanvasGroup group, ChampionController? u, GameObject? go, float lift)
+    {
+        if (u is null || !u || go is null || !go) return false;
+        float size = u.champion?.size ?? 1f;
+        group.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + lift + u.flyHeight, 0f);
+        group.alpha = u.isDead || !go.activeInHierarchy ? 0f : 1f;
+        return true;
+    }
+
+    public static void Stop(CanvasGroup group)
+    {
+        group.follow = null;
+        group.SetActive(false);
+    }
+}
+
 /// <summary>The health bar of one unit, following it above its head.</summary>
 public sealed class HealthBar
 {
@@ -247,13 +282,7 @@ public sealed class HealthBar
     public readonly CanvasGroup canvasGroup;
     public readonly Bar fillImage;
 
-    public HealthBar(Canvas canvas)
-    {
-        canvasGroup = new CanvasGroup("HealthBar", new Rect(0, 0, 64, 9)) { blocksRaycasts = false };
-        fillImage = new Bar("fill", new Rect(0, 0, 64, 9), Color.green) { backgroundColor = new Color(0f, 0f, 0f, 0.7f) };
-        canvasGroup.Add(fillImage);
-        canvas.Add(canvasGroup);
-    }
+    public HealthBar(Canvas canvas) => (canvasGroup, fillImage) = UnitBar.Build(canvas, "HealthBar", 9, Color.green);
 
     public void SetLook(Color fill) => fillImage.fillColor = fill;
 
@@ -261,19 +290,15 @@ public sealed class HealthBar
     {
         championController = unit;
         championGO = unit.gameObject;
-        canvasGroup.follow = unit.transform;
-        canvasGroup.SetActive(true);
+        UnitBar.Follow(canvasGroup, unit);
         Refresh();
     }
 
     public bool Refresh()
     {
         var u = championController;
-        if (u is null || !u || championGO is null || !championGO) return false;
-        float size = u.champion?.size ?? 1f;
-        canvasGroup.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + 3f + u.flyHeight, 0f);
-        fillImage.value = u.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
-        canvasGroup.alpha = u.isDead || !championGO.activeInHierarchy ? 0f : 1f;
+        if (!UnitBar.Place(canvasGroup, u, championGO, 3f)) return false;
+        fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
         return true;
     }
 
@@ -281,8 +306,7 @@ public sealed class HealthBar
     {
         championController = null;
         championGO = null;
-        canvasGroup.follow = null;
-        canvasGroup.SetActive(false);
+        UnitBar.Stop(canvasGroup);
     }
 }
 
@@ -294,32 +318,22 @@ public sealed class PPBar
     public readonly CanvasGroup canvasGroup;
     public readonly Bar fillImage;
 
-    public PPBar(Canvas canvas)
-    {
-        canvasGroup = new CanvasGroup("PPBar", new Rect(0, 0, 64, 5)) { blocksRaycasts = false };
-        fillImage = new Bar("fill", new Rect(0, 0, 64, 5), WorldCanvasController.PPColor) { backgroundColor = new Color(0f, 0f, 0f, 0.7f) };
-        canvasGroup.Add(fillImage);
-        canvas.Add(canvasGroup);
-    }
+    public PPBar(Canvas canvas) => (canvasGroup, fillImage) = UnitBar.Build(canvas, "PPBar", 5, WorldCanvasController.PPColor);
 
     public void Init(ChampionController unit)
     {
         championController = unit;
         championGO = unit.gameObject;
-        canvasGroup.follow = unit.transform;
-        canvasGroup.SetActive(true);
+        UnitBar.Follow(canvasGroup, unit);
         Refresh();
     }
 
     public bool Refresh()
     {
         var u = championController;
-        if (u is null || !u || championGO is null || !championGO) return false;
-        float size = u.champion?.size ?? 1f;
-        canvasGroup.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + 2.7f + u.flyHeight, 0f);
-        int cost = u.champion?.morvantSkill?.consumePP ?? 0;
+        if (!UnitBar.Place(canvasGroup, u, championGO, 2.7f)) return false;
+        int cost = u!.champion?.morvantSkill?.consumePP ?? 0;
         fillImage.value = cost > 0 ? u.currentPP / cost : 0f;
-        canvasGroup.alpha = u.isDead || !championGO.activeInHierarchy ? 0f : 1f;
         return true;
     }
 
@@ -327,8 +341,7 @@ public sealed class PPBar
     {
         championController = null;
         championGO = null;
-        canvasGroup.follow = null;
-        canvasGroup.SetActive(false);
+        UnitBar.Stop(canvasGroup);
     }
 }
 

@@ -122,11 +122,7 @@ public partial class ChampionController
         target = null;
         targetList.Clear();
         isAttacking = false;
-        invincibleTimer = penetrationRate = dodgeRate = 0f;
-        damageBuff = defendBuff = normalAttackBuff = skillBuff = 0f;
-        hitRate = 90f;
-        criticalHitRate = 10f;
-        criticalHitDamage = 2f;
+        ResetCombatRates();
         lifePerSecond = 0f;
         currentPP = 0f;
         isUsingSkill = false;
@@ -221,11 +217,7 @@ public partial class ChampionController
         target = null;
         isAttacking = false;
         isDead = false;
-        invincibleTimer = penetrationRate = dodgeRate = 0f;
-        damageBuff = defendBuff = normalAttackBuff = skillBuff = 0f;
-        hitRate = 90f;
-        criticalHitRate = 10f;
-        criticalHitDamage = 2f;
+        ResetCombatRates();
         frameCount = 2;
         lifePerSecond = 0f;
         currentPP = 0f;
@@ -593,6 +585,16 @@ public partial class ChampionController
     }
 
     /// <summary>The bonus membership rule: whether an active team bonus applies to a unit.</summary>
+    /// <summary>The rates and buffs a unit starts every fight with (set up and reset alike).</summary>
+    void ResetCombatRates()
+    {
+        invincibleTimer = penetrationRate = dodgeRate = 0f;
+        damageBuff = defendBuff = normalAttackBuff = skillBuff = 0f;
+        hitRate = 90f;
+        criticalHitRate = 10f;
+        criticalHitDamage = 2f;
+    }
+
     public static bool BonusApplies(ChampionType bonus, ChampionController unit)
     {
         var c = unit.champion;
