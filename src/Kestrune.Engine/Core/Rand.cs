@@ -1,20 +1,18 @@
 namespace Kestrune.Engine;
 
-/// <summary>
-/// The only random source (PCG32). Same seed, same sequence, on every machine. <see cref="World"/> reseeds it.
-/// </summary>
-public static class Rand
+/// <summary>A PCG32 generator. Same seed, same sequence, on every machine.</summary>
+public sealed class RandomSource
 {
-    private static ulong state;
-    private static ulong inc;
+    private ulong state;
+    private ulong inc;
     private const ulong Multiplier = 6364136223846793005UL;
 
-    static Rand() => Seed(0);
+    public RandomSource(int seed = 0, ulong stream = 54) => Seed(seed, stream);
 
-    public static void Seed(int seed)
+    public void Seed(int seed, ulong stream = 54)
     {
         ulong s = SplitMix((ulong)(uint)seed);
-        inc = (54UL << 1) | 1UL;
+        inc = (stream << 1) | 1UL;
         state = 0;
         NextUInt();
         state += s;
@@ -30,15 +28,15 @@ public static class Rand
     }
 
     /// <summary>Captures the generator so a run can be resumed exactly.</summary>
-    public static (ulong state, ulong inc) GetState() => (state, inc);
+    public (ulong state, ulong inc) GetState() => (state, inc);
 
-    public static void SetState((ulong state, ulong inc) s)
+    public void SetState((ulong state, ulong inc) s)
     {
         state = s.state;
         inc = s.inc | 1UL;
     }
 
-    public static uint NextUInt()
+    public uint NextUInt()
     {
         ulong old = state;
         state = old * Multiplier + inc;
@@ -48,7 +46,7 @@ public static class Rand
     }
 
     /// <summary>Uniform integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>); returns min when the range is empty.</summary>
-    public static int Range(int minInclusive, int maxExclusive)
+    public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
         uint range = (uint)((long)maxExclusive - minInclusive);
@@ -68,11 +66,43 @@ public static class Rand
     }
 
     /// <summary>Uniform float in [min, max] (both ends reachable).</summary>
-    public static float Range(float min, float max) => min + (max - min) * value;
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>Uniform float in [0, 1].</summary>
-    public static float value => (NextUInt() >> 8) * (1f / 16777215f);
+    public float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
     /// <summary>True with <paramref name="percent"/> percent chance, tested against a draw in 0..99.</summary>
-    public static bool Chance(int percent) => Range(0, 100) < percent;
+    public bool Chance(int percent) => Range(0, 100) < percent;
+}
+
+/// <summary>
+/// The simulation's random source: every draw that can change a match goes through it, so a seed and
+/// the player's operations replay the match. <see cref="World"/> reseeds it.
+/// </summary>
+public static class Rand
+{
+    private static readonly RandomSource source = new();
+
+    public static void Seed(int seed) => source.Seed(seed);
+    public static (ulong state, ulong inc) GetState() => source.GetState();
+    public static void SetState((ulong state, ulong inc) s) => source.SetState(s);
+    public static uint NextUInt() => source.NextUInt();
+    public static int Range(int minInclusive, int maxExclusive) => source.Range(minInclusive, maxExclusive);
+    public static float Range(float min, float max) => source.Range(min, max);
+    public static float value => source.Value;
+    public static bool Chance(int percent) => source.Chance(percent);
+}
+
+/// <summary>
+/// Randomness that is only seen (damage-number jitter, effects, flavour texts). Kept apart from
+/// <see cref="Rand"/> so that drawing a fight never changes it.
+/// </summary>
+public static class CosmeticRand
+{
+    private static readonly RandomSource source = new(0, 97);
+
+    public static void Seed(int seed) => source.Seed(seed, 97);
+    public static int Range(int minInclusive, int maxExclusive) => source.Range(minInclusive, maxExclusive);
+    public static float Range(float min, float max) => source.Range(min, max);
+    public static float value => source.Value;
 }

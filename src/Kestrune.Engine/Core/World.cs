@@ -52,6 +52,7 @@ public sealed class World
     {
         Time.Reset();
         Rand.Seed(seed);
+        CosmeticRand.Seed(seed);
         SingletonRegistry.ResetAll();
         SceneManager.ResetState();
         Http.ResetState();
