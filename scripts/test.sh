@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Runs every test. The window tests need a virtual X screen: when xvfb-run or the GL and X libraries
+# the window loads are missing, they are installed first (root or sudo), so this passes on a fresh
+# Debian machine that has only .NET.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+needed=(xvfb xauth libgl1-mesa-dri libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1)
+missing=()
+if ! command -v xvfb-run >/dev/null 2>&1; then missing+=(xvfb); fi
+if command -v dpkg >/dev/null 2>&1; then
+  for p in "${needed[@]}"; do
+    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+  done
+fi
+
+if [ "${#missing[@]}" -gt 0 ]; then
+  if ! command -v apt-get >/dev/null 2>&1; then
+    echo "missing (${missing[*]}) and no apt-get here: install Xvfb and xauth, or run the tests with a display" >&2
+    exit 1
+  fi
+  sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1; then
+      sudo="sudo"
+    else
+      echo "missing packages (${missing[*]}) and this user cannot install them (not root, no sudo)" >&2
+      exit 1
+    fi
+  fi
+  echo "installing ${missing[*]} for the window tests" >&2
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq
+  $sudo apt-get install -y -qq --no-install-recommends "${needed[@]}" >/dev/null
+fi
+
+exec dotnet test Kestrune.sln "$@"
