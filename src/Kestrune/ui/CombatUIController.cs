@@ -218,11 +218,16 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
 
     public void ShowShopFrames() => ShowShopItems();
 
-    public void HideShopFrame(int slot) => HideChampionFrame(slot);
+    public void HideShopFrame(int slot)
+    {
+        if ((uint)slot < (uint)shownCards.Length) shownCards[slot] = null;
+        HideChampionFrame(slot);
+    }
 
+    /// <summary>Shows every card that holds an offer; a card left empty by the draw or bought stays hidden.</summary>
     public void ShowShopItems()
     {
-        for (int i = 0; i < championsFrameArray.Length; i++) championsFrameArray[i].Find("champion")!.SetActive(true);
+        for (int i = 0; i < championsFrameArray.Length; i++) championsFrameArray[i].Find("champion")!.SetActive(shownCards[i] is not null);
     }
 
     public void HideChampionFrame(int index)
@@ -628,12 +633,10 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
 
     public void ShowLossScreen()
     {
-        lossTextIndex = Rand.Range(0, LossTexts.Length);
+        lossTextIndex = CosmeticRand.Range(0, LossTexts.Length);
         defeatedPage.Find<Text>("panel/message/body")!.text = LossTexts[lossTextIndex];
+        // The save controls keep what the match controller set: nothing for a plain loss, the upload's state for an endless one.
         defeatedPage.SetActive(true);
-        savingButton.SetActive(false);
-        saveFailedButton.SetActive(false);
-        saveSucceedButton.SetActive(true);
     }
 
     // ---- 8. pause and speed ----

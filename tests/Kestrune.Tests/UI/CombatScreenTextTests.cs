@@ -201,15 +201,16 @@ public class CombatScreenTextTests
     }
 
     [Fact]
-    public void Loss_page_shows_one_of_the_five_texts_and_the_saved_mark()
+    public void Loss_page_shows_one_of_the_five_texts_and_leaves_the_save_controls_as_they_are()
     {
         var m = new ScreenMatch();
+        m.ui.SetSaveState(SaveState.Failed);
         m.ui.ShowLossScreen();
         var body = m.ui.defeatedPage.Find<Text>("panel/message/body")!.text;
-        Assert.Contains(body, CombatUIController.LossTexts);
+        Assert.Equal(CombatUIController.LossTexts[m.ui.lossTextIndex], body);
         Assert.True(m.ui.defeatedPage.active);
-        Assert.True(m.ui.saveSucceedButton.active);
-        Assert.False(m.ui.savingButton.active || m.ui.saveFailedButton.active);
+        Assert.True(m.ui.saveFailedButton.active);
+        Assert.False(m.ui.savingButton.active || m.ui.saveSucceedButton.active);
     }
 
     [Fact]
