@@ -57,15 +57,15 @@ public class CombatScreenFaultTests
         m.parts.aIopponent.gridChampionsArray[0, 0] = u;
         u.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, 0, 5);
         g.currentHP = 1;
-        m.Click(m.ui.startButton);
+        m.Click(m.ui.shopPanel.startButton);
         int guard = 0;
         while (g.currentGameStage == GameStage.Combat && guard++ < 60 * 120) m.Step();
         Assert.Equal(GameStage.Loss, g.currentGameStage);
-        Assert.True(m.ui.defeatedPage.active);
+        Assert.True(m.ui.loss.defeatedPage.active);
     }
 
     static SaveState Shown(CombatUIController ui) =>
-        (ui.savingButton.active, ui.saveSucceedButton.active, ui.saveFailedButton.active) switch
+        (ui.saveStatus.savingButton.active, ui.saveStatus.saveSucceedButton.active, ui.saveStatus.saveFailedButton.active) switch
         {
             (false, false, false) => SaveState.Idle,
             (true, false, false) => SaveState.Saving,

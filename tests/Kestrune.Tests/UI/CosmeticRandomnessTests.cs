@@ -14,7 +14,7 @@ public class CosmeticRandomnessTests
         for (int i = 0; i < 20; i++) m.canvas.AddDamageText(new Vector3(0f, 2.5f, 0f), i, DamageType.Normal);
         m.ui.ShowLossScreen();
         Assert.Equal(before, Rand.GetState());
-        Assert.InRange(m.ui.lossTextIndex, 0, CombatUIController.LossTexts.Length - 1);
+        Assert.InRange(m.ui.loss.lossTextIndex, 0, LossPage.LossTexts.Length - 1);
     }
 
     [Fact]
