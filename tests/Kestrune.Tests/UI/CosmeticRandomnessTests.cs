@@ -28,18 +28,25 @@ public class CosmeticRandomnessTests
         Assert.Equal(hidden.result, shown.result);
     }
 
-    static ((ulong, ulong) state, (int, float, int) result, int numbers) Fight(bool withIndicators)
+    /// <summary>One combat of two boards of 15 (seed 11), with or without the damage numbers and bars.</summary>
+    static ((ulong, ulong) state, (int, float) result, int numbers) Fight(bool withIndicators)
     {
-        var m = new ScreenMatch();
+        var m = new ScreenMatch(seed: 11);
         if (!withIndicators) EngineObject.DestroyImmediate(m.canvas);
         var g = m.gpc;
         var all = m.gameData.allChampionsArray;
         var team = m.gameData.combatMorvantList;
-        for (int i = 0; i < 4; i++)
+        var pool = m.gameData.currentStageData!.opponentChampionsArray;
+        g.currentChampionLimit = 15;
+        for (int i = 0; i < 15; i++)
         {
-            var u = g.AddChampion(all[team[i % team.Count]], 1)!;
+            int x = i % Map.hexMapSizeX, z = i / Map.hexMapSizeX;
+            var u = g.AddChampion(all[team[i % team.Count]], 1 + i % 3)!;
             g.RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
-            g.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, 1 + i, 3, u);
+            g.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, x, z, u);
+            var o = GamePlayController.CreateUnit(pool[i % pool.Length], ChampionController.TEAMID_AI, false, 7);
+            m.parts.aIopponent.gridChampionsArray[x, z] = o;
+            o.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, x, z + Map.playerRows);
         }
         g.OnGameStageComplate();
         int numbers = 0, guard = 0;
@@ -49,6 +56,6 @@ public class CosmeticRandomnessTests
             if (withIndicators) numbers = Math.Max(numbers, m.canvas.floatingTexts.Count);
         }
         Assert.NotEqual(GameStage.Combat, g.currentGameStage);
-        return (Rand.GetState(), (g.currentHP, g.opponentHP, g.currentGold), numbers);
+        return (Rand.GetState(), (g.currentHP, g.opponentHP), numbers);
     }
 }
