@@ -35,12 +35,9 @@ public sealed class UnitInfoPage
         type1Image = TypeBox(page, "type1", 176);
         type2Image = TypeBox(page, "type2", 240);
 
-        Label(page, "healthLabel", new Rect(8, 112, 60, 26), "生命", 18);
-        infoHealth = Label(page, "health", new Rect(68, 112, 130, 26), "", 18);
-        Label(page, "attackLabel", new Rect(8, 140, 60, 26), "攻击", 18);
-        infoAttack = Label(page, "attack", new Rect(68, 140, 130, 26), "", 18);
-        Label(page, "defendLabel", new Rect(8, 168, 60, 26), "防御", 18);
-        infoDefend = Label(page, "defend", new Rect(68, 168, 130, 26), "", 18);
+        infoHealth = Stat(page, "healthLabel", "生命", "health", 8, 112, 60, 130, 18);
+        infoAttack = Stat(page, "attackLabel", "攻击", "attack", 8, 140, 60, 130, 18);
+        infoDefend = Stat(page, "defendLabel", "防御", "defend", 8, 168, 60, 130, 18);
         equipImage = Panel(page, "equip", new Rect(226, 112, 70, 56), EmptyEquipColor, false);
         equipText = Label(equipImage, "text", new Rect(0, 0, 70, 56), "无", 15, TextAlignment.MiddleCenter);
 
@@ -54,12 +51,9 @@ public sealed class UnitInfoPage
         skillDetail = hover.For(skill);
 
         combatInfo = Group(page, "combatInfo", new Rect(8, 270, 290, 84));
-        Label(combatInfo, "speedLabel", new Rect(0, 0, 80, 26), "攻速", 17);
-        infoSpeed = Label(combatInfo, "speed", new Rect(80, 0, 200, 26), "", 17);
-        Label(combatInfo, "damageLabel", new Rect(0, 28, 80, 26), "总伤害", 17);
-        infoTotalDamage = Label(combatInfo, "totalDamage", new Rect(80, 28, 200, 26), "", 17);
-        Label(combatInfo, "hurtLabel", new Rect(0, 56, 80, 26), "总承伤", 17);
-        infoTotalHurt = Label(combatInfo, "totalHurt", new Rect(80, 56, 200, 26), "", 17);
+        infoSpeed = Stat(combatInfo, "speedLabel", "攻速", "speed", 0, 0, 80, 200, 17);
+        infoTotalDamage = Stat(combatInfo, "damageLabel", "总伤害", "totalDamage", 0, 28, 80, 200, 17);
+        infoTotalHurt = Stat(combatInfo, "hurtLabel", "总承伤", "totalHurt", 0, 56, 80, 200, 17);
         combatInfo.SetActive(false);
 
         saleButton = Btn(page, "sale", new Rect(8, 362, 140, 58), "", new Color(0.6f, 0.25f, 0.2f), ui.Sell, 18);
@@ -73,6 +67,13 @@ public sealed class UnitInfoPage
         Label(championInfoMessage, "text", new Rect(6, 0, 278, 50), "", 17, TextAlignment.MiddleCenter);
         championInfoMessage.SetActive(false);
         page.SetActive(false);
+    }
+
+    // A caption and, right of it, the value text the page writes.
+    static Text Stat(Widget parent, string captionName, string caption, string name, float x, float y, float captionWidth, float valueWidth, int size)
+    {
+        Label(parent, captionName, new Rect(x, y, captionWidth, 26), caption, size);
+        return Label(parent, name, new Rect(x + captionWidth, y, valueWidth, 26), "", size);
     }
 
     static Widget TypeBox(Widget page, string name, float x)
