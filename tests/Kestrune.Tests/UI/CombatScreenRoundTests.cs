@@ -11,8 +11,8 @@ public class CombatScreenRoundTests
         var g = m.gpc;
         var ui = m.ui;
         Assert.Equal(GameStage.Preparation, g.currentGameStage);
-        Assert.Equal(m.gameData.currentStageData!.stageName, ui.stageTitle.Find<Text>("name")!.text);
-        Assert.Equal("0 / " + g.currentChampionLimit, ui.championCountText.text);
+        Assert.Equal(m.gameData.currentStageData!.stageName, ui.topBar.stageTitle.Find<Text>("name")!.text);
+        Assert.Equal("0 / " + g.currentChampionLimit, ui.shopPanel.championCountText.text);
 
         // A card the player can afford.
         int slot = -1;
@@ -31,7 +31,7 @@ public class CombatScreenRoundTests
 
         m.Click(card);
         Assert.Equal(goldBefore - bought.cost, g.currentGold);
-        Assert.Equal(g.currentGold.ToString(), ui.goldText.text);
+        Assert.Equal(g.currentGold.ToString(), ui.shopPanel.goldText.text);
         Assert.False(card.active);
         var unit = g.ownChampionInventoryArray[0];
         Assert.NotNull(unit);
@@ -39,24 +39,24 @@ public class CombatScreenRoundTests
 
         m.Drag(m.Bench(0), m.Cell(3, 4));
         Assert.Same(unit, g.gridChampionsArray[3, 4]);
-        Assert.Equal("1 / " + g.currentChampionLimit, ui.championCountText.text);
+        Assert.Equal("1 / " + g.currentChampionLimit, ui.shopPanel.championCountText.text);
 
         // A tap on the placed unit opens its info page.
         m.Drag(m.Cell(3, 4), m.Cell(3, 4));
         Assert.True(ui.IsUnitInfoShown);
-        Assert.Equal(bought.uiname, ui.infoName.text);
-        Assert.Equal("Lv: 1", ui.infoLevel.text);
-        Assert.Equal("获得" + bought.cost + "金币", ui.saleButton.Find<Text>("detail/text")!.text);
+        Assert.Equal(bought.uiname, ui.unitInfo.infoName.text);
+        Assert.Equal("Lv: 1", ui.unitInfo.infoLevel.text);
+        Assert.Equal("获得" + bought.cost + "金币", ui.unitInfo.saleButton.Find<Text>("detail/text")!.text);
 
-        m.Click(ui.startButton);
+        m.Click(ui.shopPanel.startButton);
         Assert.Equal(GameStage.Combat, g.currentGameStage);
-        Assert.False(ui.startButton.active);
-        Assert.False(ui.placementText.active);
+        Assert.False(ui.shopPanel.startButton.active);
+        Assert.False(ui.topBar.placementText.active);
         Assert.False(ui.IsUnitInfoShown);
         m.Step();
-        Assert.True(ui.combatTimeInfo.active);
-        Assert.False(ui.stageTitle.active);
-        Assert.Equal((g.CombatStageDuration - g.timerDisplay).ToString(), ui.combatTimeInfoText.text);
+        Assert.True(ui.topBar.combatTimeInfo.active);
+        Assert.False(ui.topBar.stageTitle.active);
+        Assert.Equal((g.CombatStageDuration - g.timerDisplay).ToString(), ui.topBar.combatTimeInfoText.text);
         Assert.True(m.canvas.healthBars.Count >= 2, "player and opponent bars");
 
         int mostNumbers = 0, guard = 0;
@@ -69,15 +69,15 @@ public class CombatScreenRoundTests
         Assert.True(mostNumbers > 0, "no damage number was shown");
         m.Step();
 
-        Assert.Equal("第2回合", ui.roundText.text);
-        Assert.True(ui.startButton.active);
-        Assert.True(ui.placementText.active);
-        Assert.False(ui.combatTimeInfo.active);
-        Assert.Equal(g.currentGold.ToString(), ui.goldText.text);
-        Assert.Equal(g.currentNeedUpgradeGold + " 金币", ui.upgradeGoldText.text);
-        Assert.Equal(g.currentHP.ToString(), ui.playerHPText.text);
-        Assert.Equal(g.currentChampionCount + " / " + g.currentChampionLimit, ui.championCountText.text);
-        Assert.Equal(g.opponentHP / m.gameData.currentStageData!.opponentHP, ui.opponentHP.value, 3);
+        Assert.Equal("第2回合", ui.topBar.roundText.text);
+        Assert.True(ui.shopPanel.startButton.active);
+        Assert.True(ui.topBar.placementText.active);
+        Assert.False(ui.topBar.combatTimeInfo.active);
+        Assert.Equal(g.currentGold.ToString(), ui.shopPanel.goldText.text);
+        Assert.Equal(g.currentNeedUpgradeGold + " 金币", ui.shopPanel.upgradeGoldText.text);
+        Assert.Equal(g.currentHP.ToString(), ui.topBar.playerHPText.text);
+        Assert.Equal(g.currentChampionCount + " / " + g.currentChampionLimit, ui.shopPanel.championCountText.text);
+        Assert.Equal(g.opponentHP / m.gameData.currentStageData!.opponentHP, ui.topBar.opponentHP.value, 3);
         // The new offer is on the cards.
         for (int i = 0; i < 5; i++)
         {
@@ -99,7 +99,7 @@ public class CombatScreenRoundTests
         // The pause page covers the board; a drag that starts on it moves nothing.
         Input.PressKey(KeyCode.Escape);
         m.Step();
-        Assert.True(m.ui.pausePage.active);
+        Assert.True(m.ui.pause.pausePage.active);
         m.Drag(m.Bench(0), m.Cell(3, 4));
         Assert.Null(g.gridChampionsArray[3, 4]);
     }
@@ -129,11 +129,11 @@ public class CombatScreenRoundTests
 
         Input.PressKey(KeyCode.Escape);
         m.Step();
-        Assert.True(m.ui.pausePage.active);
+        Assert.True(m.ui.pause.pausePage.active);
         Assert.Equal(0f, Time.timeScale);
         Input.PressKey(KeyCode.Escape);
         m.Step();
-        Assert.False(m.ui.pausePage.active);
+        Assert.False(m.ui.pause.pausePage.active);
         Assert.Equal(1f, Time.timeScale);
     }
 }

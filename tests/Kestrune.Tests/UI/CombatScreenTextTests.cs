@@ -14,7 +14,7 @@ public class CombatScreenTextTests
     public void Long_usernames_are_cut_to_eight_characters(string name, string shown)
     {
         var m = new ScreenMatch(username: name);
-        Assert.Equal(shown, m.ui.username.text);
+        Assert.Equal(shown, m.ui.topBar.username.text);
     }
 
     [Fact]
@@ -115,12 +115,12 @@ public class CombatScreenTextTests
     {
         var m = new ScreenMatch();
         m.ui.ShowDetailPage("");
-        Assert.False(m.ui.detailPage.active);
+        Assert.False(m.ui.notice.detailPage.active);
         m.ui.ShowDetailPage("金币不足");
-        Assert.True(m.ui.detailPage.active);
-        Assert.Equal("金币不足", m.ui.detailPageText.text);
+        Assert.True(m.ui.notice.detailPage.active);
+        Assert.Equal("金币不足", m.ui.notice.detailPageText.text);
         m.StepSeconds(0.5f);
-        Assert.False(m.ui.detailPage.active);
+        Assert.False(m.ui.notice.detailPage.active);
     }
 
     [Fact]
@@ -128,11 +128,11 @@ public class CombatScreenTextTests
     {
         var m = new ScreenMatch();
         m.gpc.currentGold = 50;
-        m.Click(m.ui.startButton);
+        m.Click(m.ui.shopPanel.startButton);
         int gold = m.gpc.currentGold, limit = m.gpc.currentChampionLimit;
         m.ui.BuyXP_Click();
-        Assert.Equal("战斗期间不能升级人口", m.ui.detailPageText.text);
-        Assert.True(m.ui.detailPage.active);
+        Assert.Equal("战斗期间不能升级人口", m.ui.notice.detailPageText.text);
+        Assert.True(m.ui.notice.detailPage.active);
         Assert.Equal((gold, limit), (m.gpc.currentGold, m.gpc.currentChampionLimit));
     }
 
@@ -140,17 +140,17 @@ public class CombatScreenTextTests
     public void Speed_and_pause_set_the_time_scale_and_resuming_keeps_the_speed()
     {
         var m = new ScreenMatch();
-        m.Click(m.ui.speedUpButton);
+        m.Click(m.ui.topBar.speedUpButton);
         Assert.Equal(2f, Time.timeScale);
-        Assert.True(m.ui.speedCutButton.active);
-        Assert.False(m.ui.speedUpButton.active);
+        Assert.True(m.ui.topBar.speedCutButton.active);
+        Assert.False(m.ui.topBar.speedUpButton.active);
         m.ui.StopGame();
         Assert.Equal(0f, Time.timeScale);
         Assert.True(m.gpc.isBanKeyboard);
         m.ui.ContinueGame();
         Assert.Equal(2f, Time.timeScale);
         Assert.False(m.gpc.isBanKeyboard);
-        m.Click(m.ui.speedCutButton);
+        m.Click(m.ui.topBar.speedCutButton);
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -172,9 +172,9 @@ public class CombatScreenTextTests
         m.ui.Win();
         Assert.Equal(stars, g.stageStars);
         Assert.True(g.isBanKeyboard);
-        var starRow = m.ui.winPage.Find("panel/star")!;
+        var starRow = m.ui.win.winPage.Find("panel/star")!;
         for (int i = 0; i < 3; i++) Assert.Equal(i < stars, starRow.children[i].active);
-        var goals = m.ui.winPage.Find("panel/goal")!;
+        var goals = m.ui.win.winPage.Find("panel/goal")!;
         Assert.Equal(!endless, goals.active);
         Assert.Equal("击败Boss", goals.children[0].Find<Text>("text")!.text);
         if (!endless)
@@ -183,9 +183,9 @@ public class CombatScreenTextTests
             Assert.Equal(hp >= 30, goals.children[1].Find("ok")!.active);
             Assert.Equal("没有使用传说莫凡特", goals.children[2].Find<Text>("text")!.text);
         }
-        Assert.Equal(s.isSave, m.ui.savingButton.active);
-        Assert.Equal(!s.isSave, m.ui.saveSucceedButton.active);
-        Assert.Equal("+" + s.expBonus, m.ui.winPage.Find<Text>("panel/exp/add")!.text);
+        Assert.Equal(s.isSave, m.ui.saveStatus.savingButton.active);
+        Assert.Equal(!s.isSave, m.ui.saveStatus.saveSucceedButton.active);
+        Assert.Equal("+" + s.expBonus, m.ui.win.winPage.Find<Text>("panel/exp/add")!.text);
     }
 
     [Fact]
@@ -197,19 +197,20 @@ public class CombatScreenTextTests
         m.gpc.RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
         m.gpc.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, 2, 2, u);
         m.ui.Win();
-        Assert.True(m.ui.winPage.Find("panel/goal")!.children[2].Find("error")!.active);
+        Assert.True(m.ui.win.winPage.Find("panel/goal")!.children[2].Find("error")!.active);
     }
 
     [Fact]
-    public void Loss_page_shows_one_of_the_five_texts_and_the_saved_mark()
+    public void Loss_page_shows_one_of_the_five_texts_and_leaves_the_save_controls_as_they_are()
     {
         var m = new ScreenMatch();
+        m.ui.SetSaveState(SaveState.Failed);
         m.ui.ShowLossScreen();
-        var body = m.ui.defeatedPage.Find<Text>("panel/message/body")!.text;
-        Assert.Contains(body, CombatUIController.LossTexts);
-        Assert.True(m.ui.defeatedPage.active);
-        Assert.True(m.ui.saveSucceedButton.active);
-        Assert.False(m.ui.savingButton.active || m.ui.saveFailedButton.active);
+        var body = m.ui.loss.defeatedPage.Find<Text>("panel/message/body")!.text;
+        Assert.Equal(LossPage.LossTexts[m.ui.loss.lossTextIndex], body);
+        Assert.True(m.ui.loss.defeatedPage.active);
+        Assert.True(m.ui.saveStatus.saveFailedButton.active);
+        Assert.False(m.ui.saveStatus.savingButton.active || m.ui.saveStatus.saveSucceedButton.active);
     }
 
     [Fact]
@@ -220,9 +221,9 @@ public class CombatScreenTextTests
         m.gpc.currentChampionController = theirs;
         m.ui.ShowUnitInfo(theirs);
         Assert.True(m.ui.IsUnitInfoShown);
-        Assert.False(m.ui.saleButton.active);
-        Assert.False(m.ui.allChangeButtons.active);
-        Assert.Equal(theirs.champion!.uiname, m.ui.infoName.text);
+        Assert.False(m.ui.unitInfo.saleButton.active);
+        Assert.False(m.ui.unitInfo.allChangeButtons.active);
+        Assert.Equal(theirs.champion!.uiname, m.ui.unitInfo.infoName.text);
     }
 
     [Fact]
@@ -261,10 +262,10 @@ public class CombatScreenTextTests
         {
             m.gpc.currentChampionController = u;
             m.ui.ShowUnitInfo(u);
-            Assert.Equal(string.Format(name, c.uiname), m.ui.infoName.text);
-            Assert.Equal("Lv: 2", m.ui.infoLevel.text);
-            Assert.Equal("获得6金币", m.ui.saleButton.Find<Text>("detail/text")!.text);
-            Assert.Equal(skill.detail + " (威力:1.5Ad)", m.ui.skillDetail.detailInfo);
+            Assert.Equal(string.Format(name, c.uiname), m.ui.unitInfo.infoName.text);
+            Assert.Equal("Lv: 2", m.ui.unitInfo.infoLevel.text);
+            Assert.Equal("获得6金币", m.ui.unitInfo.saleButton.Find<Text>("detail/text")!.text);
+            Assert.Equal(skill.detail + " (威力:1.5Ad)", m.ui.unitInfo.skillDetail.detailInfo);
         }
         finally
         {
@@ -285,8 +286,8 @@ public class CombatScreenTextTests
         u.maxExp = maxExp;
         m.gpc.currentChampionController = u;
         m.ui.ShowUnitInfo(u);
-        Assert.True(m.ui.infoExp.parent!.activeInHierarchy);
-        Assert.Equal(shown, m.ui.infoExp.text);
+        Assert.True(m.ui.unitInfo.infoExp.parent!.activeInHierarchy);
+        Assert.Equal(shown, m.ui.unitInfo.infoExp.text);
     }
 
     public static TheoryData<string, float> TimedPages => new()
@@ -306,10 +307,10 @@ public class CombatScreenTextTests
         Widget page;
         switch (which)
         {
-            case "detail": ui.ShowDetailPage("位置不足"); page = ui.detailPage; break;
-            case "infoMessage": ui.ShowChampionInfoMessage("金币不足"); page = ui.championInfoMessage; break;
-            case "bossWarning": ui.ShowBossWarningPage(); page = ui.bossWarningPage; break;
-            default: ui.ShowRewardPage(new Dictionary<int, int> { [1] = 2 }); page = ui.rewardPage; break;
+            case "detail": ui.ShowDetailPage("位置不足"); page = ui.notice.detailPage; break;
+            case "infoMessage": ui.ShowChampionInfoMessage("金币不足"); page = ui.unitInfo.championInfoMessage; break;
+            case "bossWarning": ui.ShowBossWarningPage(); page = ui.bossWarning.bossWarningPage; break;
+            default: ui.ShowRewardPage(new Dictionary<int, int> { [1] = 2 }); page = ui.reward.rewardPage; break;
         }
         Assert.True(page.active);
         m.StepSeconds(seconds - 0.1f);
@@ -323,14 +324,14 @@ public class CombatScreenTextTests
         var m = new ScreenMatch();
         var tools = m.gameData.toolsArray;
         m.ui.ShowRewardPage(new Dictionary<int, int> { [2] = 3, [1] = 1 });
-        var slots = m.ui.rewardItems;
+        var slots = m.ui.reward.rewardItems;
         Assert.Equal(tools[2].avatar, slots[0].Find<Image>("RewardFrame/Icon")!.sprite);
         Assert.Equal("3", slots[0].Find<Text>("RewardFrame/Text")!.text);
         Assert.Equal("1", slots[1].Find<Text>("RewardFrame/Text")!.text);
         Assert.True(slots[1].active);
         Assert.False(slots[2].active);
         m.StepSeconds(CombatUIController.RewardSeconds);
-        Assert.False(m.ui.rewardPage.active);
+        Assert.False(m.ui.reward.rewardPage.active);
         Assert.All(slots, s => Assert.False(s.active));
     }
     [Fact]
@@ -344,12 +345,12 @@ public class CombatScreenTextTests
         m.gpc.currentLockShinyChampionId = k;
         m.ui.Win();
         Assert.Single(p.availableShinyMorvantList, k);
-        Assert.True(m.ui.shinyBonus.active);
-        Assert.Equal("闪光" + m.gameData.allChampionsArray[k].uiname, m.ui.shinyBonus.Find<Text>("text")!.text);
-        Assert.Equal("MAX", m.ui.winPage.Find<Text>("panel/exp/add")!.text);
+        Assert.True(m.ui.win.shinyBonus.active);
+        Assert.Equal("闪光" + m.gameData.allChampionsArray[k].uiname, m.ui.win.shinyBonus.Find<Text>("text")!.text);
+        Assert.Equal("MAX", m.ui.win.winPage.Find<Text>("panel/exp/add")!.text);
         m.ui.Win();
         Assert.Single(p.availableShinyMorvantList, k);
-        Assert.False(m.ui.shinyBonus.active);
+        Assert.False(m.ui.win.shinyBonus.active);
     }
     [Theory]
     [InlineData(GameStage.Preparation, new[] { "short", "full" })]
@@ -368,7 +369,7 @@ public class CombatScreenTextTests
         g.championTypeCount[Type("full", 2)] = 2;
         g.currentGameStage = stage;
         m.ui.UpdateBonusPanels();
-        var panels = m.ui.bonusPanels;
+        var panels = m.ui.bonusList.bonusPanels;
         for (int i = 0; i < panels.Length; i++) Assert.Equal(i < listed.Length, panels[i].active);
         // Listed in table order, skipping what combat leaves out.
         for (int i = 0; i < listed.Length; i++)
