@@ -216,8 +216,8 @@ public sealed class FloatingText : Behaviour
         transform.position = startPosition;
         timer = 0f;
         text.text = label ?? WorldCanvasController.NumberText(v);
-        float x = Rand.Range(-0.5f, 0.5f);
-        float z = Rand.Range(-0.5f, 0.5f);
+        float x = CosmeticRand.Range(-0.5f, 0.5f);
+        float z = CosmeticRand.Range(-0.5f, 0.5f);
         moveDirection = Vector3.Normalize(new Vector3(x, 1f, z));
         canvasGroup.alpha = 1f;
         canvasGroup.SetActive(true);
