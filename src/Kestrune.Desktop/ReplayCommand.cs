@@ -60,7 +60,7 @@ public static class ReplayCommand
         MatchResult result;
         try
         {
-            if (MatchHarness.FindStage(MatchHarness.NewSession(content), replay.start.stage) is null)
+            if (new MatchSimulator(content).FindStage(replay.start.stage) is null)
                 throw new ReplayFormatException($"the replay's stage {replay.start.stage} is not in this content");
             result = ReplayRunner.Run(content, replay, e =>
             {

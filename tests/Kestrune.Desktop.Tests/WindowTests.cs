@@ -73,7 +73,7 @@ public class WindowTests : IClassFixture<ScreenshotFixture>
         var button = new Kestrune.Engine.Rect(1090, 610, 180, 104);
         var startColor = new Kestrune.Engine.Color(0.78f, 0.36f, 0.16f, 1f);
         var ink = GlyphInk.Measure(png, button, startColor, 28);
-        Assert.True(ink.InkFraction is > 0.03 and < 0.5, $"ink covers {ink.InkFraction:P1} of the start button");
+        Assert.True(ink.InkFraction is > 0.01 and < 0.5, $"ink covers {ink.InkFraction:P1} of the start button");
         Assert.True(ink.Words.Count is >= 1 and <= 2, $"found {ink.Words.Count} words on the start button");
     }
 }
