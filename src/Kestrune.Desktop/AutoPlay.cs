@@ -4,7 +4,8 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// Plays the match by itself for screenshots and measurements: --auto-combat buys and places
-/// with the bot and presses start; --full-boards fills both halves of the board first.
+/// with the bot and presses start; --full-boards fills both halves of the board first. It acts on
+/// the match directly, not through input, so its matches leave no replay.
 /// </summary>
 public sealed class AutoPlay
 {
@@ -40,7 +41,7 @@ public sealed class AutoPlay
             return;
         }
         if (options.AutoCombat && Time.frameCount - preparedAt == FramesBeforeStart)
-            GameBoot.currentScreen?.QuickStartCombat();
+            p.screen?.QuickStartCombat();
     }
 
     /// <summary>Every cell of both halves holds a unit, cycling through the stage's and the team's records.</summary>

@@ -18,8 +18,10 @@ public sealed class DesktopOptions
     public bool AutoCombat { get; private set; }
     /// <summary>Fills both halves of the board before the first combat (measurements).</summary>
     public bool FullBoards { get; private set; }
-    /// <summary>Shows the fixed demonstration scene of the renderer instead of the game.</summary>
-    public bool Demo { get; private set; }
+    /// <summary>--replay FILE: plays a recorded match back in the window.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>--seed S: every match of the session starts from this seed instead of a fresh one.</summary>
+    public int? Seed { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
     public bool Online { get; private set; }
 
@@ -84,8 +86,19 @@ public sealed class DesktopOptions
                 case "--full-boards":
                     o.FullBoards = true;
                     break;
-                case "--demo":
-                    o.Demo = true;
+                case "--replay":
+                    if (i + 1 >= args.Count) { error = "--replay needs a replay file"; return o; }
+                    o.ReplayPath = args[++i];
+                    break;
+                case "--seed":
+                    if (i + 1 >= args.Count
+                        || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "--seed needs a whole number, 0 or more";
+                        return o;
+                    }
+                    o.Seed = seed;
+                    i++;
                     break;
                 case "--online":
                     o.Online = true;
@@ -104,7 +117,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--demo] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -112,7 +125,10 @@ public sealed class DesktopOptions
         "  --frame-times      run unthrottled and print the median, 95th percentile and worst frame time at exit (after 10 warm-up frames)\n" +
         "  --auto-combat      buy and place by itself, then start the combat\n" +
         "  --full-boards      fill every cell of both halves before the combat\n" +
-        "  --demo             show the renderer's fixed demonstration scene instead of the game\n" +
+        "  --replay FILE      play a recorded match back in the window\n" +
+        "  --seed S           start every match from seed S instead of a fresh one\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
-        "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)";
+        "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
+        "  simulate ...       headless matches with the bot player (simulate --help)\n" +
+        "  replay FILE        play a recorded match again headless and print its result line";
 }

@@ -17,6 +17,10 @@ public sealed class GameBoot : IDisposable
 
     public KestruneSettings settings = null!;
     public GameData gameData = null!;
+    /// <summary>The matches of this session: seeds, recordings, replay files.</summary>
+    public WindowMatches matches = null!;
+    readonly InputFeed feed;
+    readonly Replay? playback;
     RunningServer? server;
     readonly DesktopOptions options;
 
@@ -24,19 +28,25 @@ public sealed class GameBoot : IDisposable
     public static StageScene.Parts? currentParts;
     public static CombatUIController? currentScreen;
 
-    GameBoot(DesktopOptions options) => this.options = options;
+    GameBoot(DesktopOptions options, InputFeed feed, Replay? playback)
+    {
+        this.options = options;
+        this.feed = feed;
+        this.playback = playback;
+    }
 
     /// <summary>Null (with the reason printed) when the game cannot start.</summary>
-    public static GameBoot? Start(DesktopOptions options)
+    public static GameBoot? Start(DesktopOptions options, InputFeed feed, Replay? playback = null)
     {
-        var boot = new GameBoot(options);
+        var boot = new GameBoot(options, feed, playback);
         try
         {
             boot.Configure();
             if (!boot.LoadContent()) return null;
             boot.RegisterScenes();
-            // A screenshot or a measurement runs offline: no server, no sign-in, the same pictures every run.
-            bool quick = (options.ScreenshotPath != null || options.ReportFrameTimes) && !options.Online;
+            // A screenshot, a measurement or a replay runs offline: no server, no sign-in, the same
+            // pictures every run, and nothing from a network reaches the match.
+            bool quick = (options.ScreenshotPath != null || options.ReportFrameTimes || playback != null) && !options.Online;
             if (!quick) boot.StartServer();
             var host = new GameObject("Boot");
             EngineObject.DontDestroyOnLoad(host);
@@ -82,12 +92,21 @@ public sealed class GameBoot : IDisposable
 
     void RegisterScenes()
     {
-        StageScene.Register(parts =>
+        bool measuring = options.ScreenshotPath != null || options.ReportFrameTimes || options.AutoCombat || options.FullBoards;
+        matches = new WindowMatches(feed, ContentHash.Of(ContentPaths.Root), playback)
         {
-            currentParts = parts;
-            currentScreen = CombatUIController.Attach(parts);
-            parts.scripts.AddComponent<WorldCanvasController>().inputChampionController = parts.inputChampionController;
-        });
+            // A screenshot or a measurement shows the same match every run and leaves no replay behind.
+            fixedSeed = options.Seed ?? (measuring ? 1 : null),
+            writeReplays = !measuring,
+        };
+        StageScene.Register(
+            parts =>
+            {
+                currentParts = parts;
+                currentScreen = parts.screen;
+                matches.Built(parts);
+            },
+            starting: matches.Starting);
     }
 
     void StartServer()

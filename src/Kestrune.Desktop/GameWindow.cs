@@ -24,25 +24,41 @@ public static class GameWindow
 
         bool screenshot = options.ScreenshotPath != null;
         int errors = 0;
-        var world = new World(seed: 1);
+        // Every match reseeds its world when it starts (WindowMatches); boot needs no randomness.
+        var world = new World(seed: 0);
         world.onError = e =>
         {
             errors++;
             Console.Error.WriteLine($"Kestrune: {e}");
         };
 
-        var audio = DesktopAudio.Open();
+        Replay? playback = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                playback = ReplayCommand.LoadChecked(replayPath, ContentPaths.Root);
+            }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"Kestrune: {e.Message}");
+                Raylib.CloseWindow();
+                return Commands.ExitNoDisplay;
+            }
+        }
 
-        GameBoot? boot = null;
-        if (options.Demo) DemoScene.Build();
-        else boot = GameBoot.Start(options);
-        if (boot is null && !options.Demo)
+        var audio = DesktopAudio.Open();
+        var input = new InputBridge();
+        var boot = GameBoot.Start(options, input.feed, playback);
+        if (boot is null)
         {
             audio.Dispose();
             Raylib.CloseWindow();
             return Commands.ExitFailure;
         }
+        var matches = boot.matches;
         var auto = new AutoPlay(options);
+        var clock = new FixedStepClock();
 
         var font = new FontAtlas(ContentPaths.FontFile);
         var codepoints = FontAtlas.StartCodepoints(ContentPaths.Root);
@@ -51,7 +67,6 @@ public static class GameWindow
         if (fontOk)
             Console.WriteLine($"Kestrune: font {Path.GetFileName(ContentPaths.FontFile)} loaded, {font.GlyphCount} glyphs in {loadWatch.ElapsedMilliseconds} ms");
 
-        var input = new InputBridge();
         var scene = new SceneRenderer();
         scene.Init();
         var portraits = new Portraits(scene);
@@ -74,12 +89,20 @@ public static class GameWindow
             }
 
             frameWatch.Restart();
-            // The world's step turns these into this frame's edges before any Update.
-            input.Poll();
-            // A screenshot steps a fixed 1/60 s so the same scene gives the same picture.
-            float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
-            world.Step(dt);
-            auto.Tick();
+            // Input is read once per drawn frame; the first step that runs turns it into edges, so a
+            // press reaches exactly one step however many steps this frame runs (none, one or a few).
+            // A replay brings its own input instead.
+            if (!matches.IsPlayback) input.Poll();
+            // The simulation always steps 1/60 s; real time only decides how many steps are due.
+            // A screenshot runs one step a frame so the same scene gives the same picture.
+            int steps = screenshot ? 1 : clock.Advance(Raylib.GetFrameTime());
+            for (int s = 0; s < steps; s++)
+            {
+                matches.BeforeStep();
+                world.Step(MatchHarness.Frame);
+                matches.AfterStep();
+                auto.Tick();
+            }
 
             Raylib.BeginDrawing();
             // Portraits asked for last frame render into their textures before the screen is drawn.
@@ -102,6 +125,8 @@ public static class GameWindow
         }
 
         if (frameTimes is not null) Console.WriteLine(FrameTimeReport(frameTimes));
+        // A match still being played when the window closes leaves its replay too.
+        matches.FinishRecording();
 
         // GPU and sound resources go before the context they live in.
         font.Dispose();

@@ -3,9 +3,13 @@ using Raylib_cs;
 
 namespace Kestrune.Desktop;
 
-/// <summary>Copies raylib's pointer, touch and key state into the engine's Input once per frame.</summary>
+/// <summary>
+/// Copies raylib's pointer, touch and key state into the engine's Input once per rendered frame,
+/// through the feed that records a match's input for its replay.
+/// </summary>
 public sealed class InputBridge
 {
+    public readonly InputFeed feed = new();
     static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeys();
     readonly HashSet<int> tapped = new();
     readonly Touch[] touches = new Touch[10];
@@ -53,14 +57,13 @@ public sealed class InputBridge
     /// <summary>Reads raylib's state for this frame. Call after BeginDrawing's event poll, before World.Step.</summary>
     public void Poll()
     {
-        Input.screenWidth = Raylib.GetScreenWidth();
-        Input.screenHeight = Raylib.GetScreenHeight();
-        Input.SetMousePosition(Raylib.GetMousePosition());
+        feed.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        feed.SetPointer(Raylib.GetMousePosition());
         PollButton(0, MouseButton.Left);
         PollButton(1, MouseButton.Right);
         PollButton(2, MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(wheel);
+        if (wheel.X != 0 || wheel.Y != 0) feed.AddScroll(wheel);
 
         // raylib's key state keeps only where a key ended up; its queue of presses also has the keys
         // pressed and released between two polls, which must still count as a press.
@@ -69,8 +72,8 @@ public sealed class InputBridge
         foreach (var (key, code) in Keys)
         {
             bool down = Raylib.IsKeyDown(key);
-            if (!down && (Raylib.IsKeyPressed(key) || tapped.Contains((int)key))) Input.PressKey(code);
-            else Input.SetKey(code, down);
+            if (!down && (Raylib.IsKeyPressed(key) || tapped.Contains((int)key))) feed.PressKey(code);
+            else feed.SetKey(code, down);
         }
 
         typed.Clear();
@@ -82,19 +85,20 @@ public sealed class InputBridge
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             typed.Append('\b');
-        if (typed.Length > 0) Input.AddText(typed.ToString());
+        if (typed.Length > 0) feed.AddText(typed.ToString());
 
         PollTouches();
     }
 
     // A click quicker than one frame (pressed and released between two polls) still counts as a click.
-    static void PollButton(int index, MouseButton button)
+    void PollButton(int index, MouseButton button)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        if (!down && Raylib.IsMouseButtonPressed(button)) Input.SetMouseButton(index, true);
-        Input.SetMouseButton(index, down);
+        if (!down && Raylib.IsMouseButtonPressed(button)) feed.SetButton(index, true);
+        feed.SetButton(index, down);
     }
 
+    // GLFW reports no touch screens, so touches are not part of a replay.
     void PollTouches()
     {
         int count = Math.Min(Raylib.GetTouchPointCount(), touches.Length);

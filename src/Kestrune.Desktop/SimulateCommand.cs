@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp]:
+/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed]:
 /// plays M headless matches with the bot player (match i uses seed S + i) and prints one JSON
-/// line per match. Needs no window and no display.
+/// line per match, in seed order however many run at once. Needs no window and no display.
 /// </summary>
 public static class SimulateCommand
 {
@@ -13,7 +13,7 @@ public static class SimulateCommand
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
 
-    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp]";
+    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed]";
 
     public sealed class Options
     {
@@ -22,6 +22,10 @@ public static class SimulateCommand
         public int matches = 1;
         public int maxRounds = MatchSimulator.DefaultMaxRounds;
         public int gameMode = 1;
+        /// <summary>Matches played at once, each in its own world on its own thread.</summary>
+        public int jobs = Environment.ProcessorCount;
+        /// <summary>Prints how many times real time the matches ran, on stderr.</summary>
+        public bool speed;
     }
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
@@ -54,6 +58,13 @@ public static class SimulateCommand
                 case "--max-rounds":
                     if (!TryInt(value, out o.maxRounds) || o.maxRounds < 1) { error = "--max-rounds needs a whole number, 1 or more"; return null; }
                     i++;
+                    break;
+                case "--jobs":
+                    if (!TryInt(value, out o.jobs) || o.jobs < 1) { error = "--jobs needs a whole number, 1 or more"; return null; }
+                    i++;
+                    break;
+                case "--speed":
+                    o.speed = true;
                     break;
                 case "--mode":
                     if (value == "combine") o.gameMode = 0;
@@ -114,12 +125,89 @@ public static class SimulateCommand
             return ExitBadArguments;
         }
 
-        for (int i = 0; i < o.matches; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double simSeconds = 0;
+        int jobs = Math.Min(o.jobs, o.matches);
+        if (jobs == 1)
         {
-            var r = sim.Play(o.stage, o.seed + i, o.maxRounds);
-            stdout.WriteLine(MatchSimulator.ToJson(r));
-            stdout.Flush();
+            for (int i = 0; i < o.matches; i++)
+            {
+                var r = sim.Play(o.stage, o.seed + i, o.maxRounds);
+                simSeconds += r.SimSeconds;
+                stdout.WriteLine(MatchSimulator.ToJson(r));
+                stdout.Flush();
+            }
+        }
+        else
+        {
+            try { simSeconds = RunParallel(content, o, jobs, stdout); }
+            catch (MatchFailedException e)
+            {
+                stderr.WriteLine($"simulate: {e.Message}: {e.InnerException?.Message}");
+                return ExitFailure;
+            }
+        }
+        if (o.speed)
+        {
+            double wall = watch.Elapsed.TotalSeconds;
+            stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"simulate: {o.matches} matches, {simSeconds:F0} s of play in {wall:F2} s on {jobs} threads: {simSeconds / wall:F0}x real time"));
         }
         return ExitOk;
     }
+
+    /// <summary>
+    /// Each match in its own world on a worker thread (nothing shared but the read-only content);
+    /// the lines go out in seed order as soon as every earlier one is done.
+    /// </summary>
+    static double RunParallel(ContentSet content, Options o, int jobs, TextWriter stdout)
+    {
+        var lines = new string?[o.matches];
+        var seconds = new double[o.matches];
+        int next = -1;
+        var ready = new SemaphoreSlim(0);
+        Exception? failure = null;
+        var threads = new Thread[jobs];
+        for (int t = 0; t < jobs; t++)
+        {
+            threads[t] = new Thread(() =>
+            {
+                var sim = new MatchSimulator(content) { gameMode = o.gameMode };
+                for (int i = Interlocked.Increment(ref next); i < o.matches; i = Interlocked.Increment(ref next))
+                {
+                    try
+                    {
+                        var r = sim.Play(o.stage, o.seed + i, o.maxRounds);
+                        seconds[i] = r.SimSeconds;
+                        Volatile.Write(ref lines[i], MatchSimulator.ToJson(r));
+                    }
+                    catch (Exception e)
+                    {
+                        Interlocked.CompareExchange(ref failure, e, null);
+                        Volatile.Write(ref lines[i], "");
+                    }
+                    ready.Release();
+                }
+            }, 16 << 20) { IsBackground = true, Name = "simulate " + t };
+            threads[t].Start();
+        }
+        double total = 0;
+        int printed = 0;
+        while (printed < o.matches)
+        {
+            ready.Wait();
+            while (printed < o.matches && Volatile.Read(ref lines[printed]) is { } line)
+            {
+                if (failure is not null) throw new MatchFailedException($"a match failed (seed {o.seed + printed} or earlier)", failure);
+                stdout.WriteLine(line);
+                total += seconds[printed];
+                printed++;
+            }
+            stdout.Flush();
+        }
+        foreach (var t in threads) t.Join();
+        return total;
+    }
 }
+
+sealed class MatchFailedException(string message, Exception inner) : Exception(message, inner);

@@ -126,7 +126,6 @@ public class FontCoverageTests
     public void Font_maps_every_text_in_content_and_the_built_in_interface_texts()
     {
         Assert.Equal("", Missing(UiTexts.BuiltIn));
-        Assert.Equal("", Missing(DemoScene.BannerText));
         foreach (string file in Directory.EnumerateFiles(Path.Combine(RepoRoot(), "content"), "*.json"))
         {
             var texts = new StringBuilder();

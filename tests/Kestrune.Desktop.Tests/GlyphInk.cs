@@ -7,7 +7,7 @@ public sealed class GlyphInk
     /// <summary>Each word as an ink mask cropped to its bounding box.</summary>
     public List<bool[,]> Words { get; } = new();
 
-    public static GlyphInk Measure(Png png, Kestrune.Engine.Rect reference, Kestrune.Engine.Color panel)
+    public static GlyphInk Measure(Png png, Kestrune.Engine.Rect reference, Kestrune.Engine.Color panel, int fontSize)
     {
         float s = png.Width / (float)GameWindow.ReferenceWidth;
         // A few pixels inside the panel, clear of its anti-aliased border.
@@ -29,7 +29,7 @@ public sealed class GlyphInk
 
         // Words are separated by runs of empty columns wider than the gaps inside a word: at 32 px
         // a space leaves 5 to 7 empty columns, two hanzi side by side 1 to 3.
-        int minGap = Math.Max(2, (int)(DemoScene.BannerFontSize * s * 0.15f));
+        int minGap = Math.Max(2, (int)(fontSize * s * 0.15f));
         int start = -1, empty = 0;
         for (int x = 0; x <= w; x++)
         {

@@ -13,7 +13,7 @@ public sealed class ScreenshotFixture : IDisposable
 
     public ScreenshotFixture()
     {
-        Result = DesktopProcess.RunWithScreen("--demo", "--screenshot", ShotPath, "--frames", "30");
+        Result = DesktopProcess.RunWithScreen("--screenshot", ShotPath, "--frames", "30");
         if (File.Exists(ShotPath)) Image = Png.Decode(File.ReadAllBytes(ShotPath));
     }
 
@@ -56,25 +56,6 @@ public class WindowTests : IClassFixture<ScreenshotFixture>
         Assert.True(colours.Count >= 16, $"only {colours.Count} distinct colours where the board should be");
     }
 
-    /// <summary>Free cells land where the engine camera's own projection puts them: the drawn frame and the picking maths agree.</summary>
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(6, 4)]
-    [InlineData(6, 5)]
-    [InlineData(0, 9)]
-    [InlineData(6, 9)]
-    public void Cell_centres_are_where_the_engine_camera_projects_them(int x, int z)
-    {
-        var png = Image;
-        var at = Kestrune.Engine.Camera.WorldToScreenPoint(DemoScene.CellPosition(x, z), DemoScene.CameraPosition,
-            DemoScene.CameraTarget, DemoScene.CameraFieldOfView, png.Width, png.Height);
-        var expected = DemoScene.CellColor(x, z);
-        var (r, g, b, _) = png[(int)at.X, (int)at.Y];
-        int er = (int)(expected.r * 255 + 0.5f), eg = (int)(expected.g * 255 + 0.5f), eb = (int)(expected.b * 255 + 0.5f);
-        Assert.True(Math.Abs(r - er) <= 8 && Math.Abs(g - eg) <= 8 && Math.Abs(b - eb) <= 8,
-            $"cell ({x}, {z}) at pixel ({at.X:F0}, {at.Y:F0}) is RGB({r}, {g}, {b}), expected about RGB({er}, {eg}, {eb})");
-    }
-
     [Fact]
     public void Font_loads_from_the_bundled_file_not_the_fallback()
     {
@@ -83,18 +64,16 @@ public class WindowTests : IClassFixture<ScreenshotFixture>
         Assert.DoesNotContain("font", shot.Result.StdErr);
     }
 
+    /// <summary>The start button's label: ink in a sane share of the button, in two separate glyph groups at most.</summary>
     [Fact]
-    public void Banner_holds_distinct_glyphs_not_boxes_or_nothing()
+    public void Start_button_label_is_drawn_in_glyphs_not_boxes_or_nothing()
     {
         var png = Image;
-        var ink = GlyphInk.Measure(png, DemoScene.BannerRect, DemoHud.BannerBackground);
-        Assert.True(ink.InkFraction is > 0.04 and < 0.5, $"ink covers {ink.InkFraction:P1} of the banner");
-        // Eight words; a box or "?" font draws every two-character word the same.
-        Assert.True(ink.Words.Count == 8, $"found {ink.Words.Count} words in the banner, expected 8");
-        var twoCharWords = ink.Words.Skip(1).ToList();
-        for (int i = 0; i < twoCharWords.Count; i++)
-            for (int j = i + 1; j < twoCharWords.Count; j++)
-                Assert.True(GlyphInk.Difference(twoCharWords[i], twoCharWords[j]) > 0.15,
-                    $"words {i + 2} and {j + 2} of the banner look alike: boxes instead of glyphs?");
+        // the button of the game's own combat screen, in reference pixels (the window is at reference size)
+        var button = new Kestrune.Engine.Rect(1090, 610, 180, 104);
+        var startColor = new Kestrune.Engine.Color(0.78f, 0.36f, 0.16f, 1f);
+        var ink = GlyphInk.Measure(png, button, startColor, 28);
+        Assert.True(ink.InkFraction is > 0.01 and < 0.5, $"ink covers {ink.InkFraction:P1} of the start button");
+        Assert.True(ink.Words.Count is >= 1 and <= 2, $"found {ink.Words.Count} words on the start button");
     }
 }

@@ -3,7 +3,11 @@ using Kestrune.Engine;
 
 namespace Kestrune;
 
-/// <summary>Builds the stage scene: the camera, the board's anchor points and the "Scripts" object.</summary>
+/// <summary>
+/// Builds the stage scene: the camera, the board's anchor points, the "Scripts" object, the combat
+/// screen and the indicator layer. The window, the headless runs and the replays all play this one
+/// scene; the window only draws it and feeds it input.
+/// </summary>
 public static class StageScene
 {
     public const int BuildIndex = 2;
@@ -26,20 +30,37 @@ public static class StageScene
         public required InputController inputController;
         public required InputChampionController inputChampionController;
         public required Camera camera;
+        /// <summary>The combat screen; null in a bare scene.</summary>
+        public CombatUIController? screen;
+        /// <summary>The indicator layer (bars and numbers over the units); null in a bare scene.</summary>
+        public WorldCanvasController? indicators;
     }
 
     /// <summary>
-    /// Registers the stage scene. <paramref name="attach"/> runs right after the build, before any
-    /// behaviour starts, so the combat screen can hook itself in.
+    /// Registers the stage scene. <paramref name="starting"/> runs just before each build (a match
+    /// begins: the window seeds and records it), <paramref name="attach"/> right after it, before any
+    /// behaviour starts.
     /// </summary>
-    public static void Register(Action<Parts>? attach = null, IProfileUploader? uploader = null)
+    public static void Register(Action<Parts>? attach = null, IProfileUploader? uploader = null, Action? starting = null)
     {
         SceneManager.AddScene(BuildIndex, SceneName, () =>
         {
             var gameData = GameData.Instance ?? throw new InvalidOperationException("The stage scene needs the session state.");
-            var parts = Build(gameData, null, uploader);
+            starting?.Invoke();
+            var parts = Build(gameData, uploader);
             attach?.Invoke(parts);
         });
+    }
+
+    /// <summary>The whole scene the window plays: the board and its controllers, the combat screen and the indicator layer.</summary>
+    public static Parts Build(GameData gameData, IProfileUploader? uploader = null)
+    {
+        var parts = BuildBare(gameData, null, uploader);
+        parts.screen = CombatUIController.Attach(parts);
+        var indicators = parts.scripts.AddComponent<WorldCanvasController>();
+        indicators.inputChampionController = parts.inputChampionController;
+        parts.indicators = indicators;
+        return parts;
     }
 
     /// <summary>Hands the combat screen to everything on "Scripts" that talks to it.</summary>
@@ -51,7 +72,11 @@ public static class StageScene
         parts.aIopponent.uIController = screen;
     }
 
-    public static Parts Build(GameData gameData, ICombatScreen? screen = null, IProfileUploader? uploader = null)
+    /// <summary>
+    /// The board and its controllers without the combat screen and the indicator layer; tests hand
+    /// in a stand-in screen that records what the match asked of it.
+    /// </summary>
+    public static Parts BuildBare(GameData gameData, ICombatScreen? screen = null, IProfileUploader? uploader = null)
     {
         ArgumentNullException.ThrowIfNull(gameData);
 

@@ -8,14 +8,20 @@ namespace Kestrune;
 public readonly record struct RoundRecord(
     int round, bool boss, int playerLevel, int goldAtCombatEnd, int income, int goldAfterIncome,
     int playerSurvivorCost, int opponentSurvivorCost, int playerHpBefore, float opponentHpBefore,
-    int playerHpAfter, float opponentHpAfter);
+    int playerHpAfter, float opponentHpAfter)
+{
+    /// <summary>What each side fielded when the combat began.</summary>
+    public FieldedUnit[] playerFielded { get; init; } = [];
+    public FieldedUnit[] opponentFielded { get; init; } = [];
+}
 
 /// <summary>How a headless match ended.</summary>
 public sealed class MatchResult
 {
+    public const string Unfinished = "unfinished";
     public int stage;
     public int seed;
-    public string result = "unfinished";
+    public string result = Unfinished;
     public int rounds;
     public int playerHp;
     public float opponentHp;
@@ -26,12 +32,12 @@ public sealed class MatchResult
 }
 
 /// <summary>
-/// Plays whole matches headless with the bot player, stepping the clock at 1/60 s as a 60 fps
-/// window would, as fast as the machine goes. The same stage, seed and rounds replay exactly.
+/// Plays whole matches headless with the bot player, stepping the clock at 1/60 s as the window
+/// does, as fast as the machine goes. The same stage, seed and rounds replay exactly.
 /// </summary>
 public sealed class MatchSimulator
 {
-    public const float Frame = 1f / 60;
+    public const float Frame = MatchHarness.Frame;
     public const int DefaultMaxRounds = 200;
     /// <summary>A combat phase never lasts longer than its duration and the early-end tail; this is a guard.</summary>
     const int CombatFrameGuard = 60 * 600;
@@ -55,93 +61,45 @@ public sealed class MatchSimulator
     }
 
     /// <summary>A fresh world with the stage scene built and started, ready for its first preparation.</summary>
-    public (World world, StageScene.Parts parts, HeadlessScreen screen) Build(int stage, int seed)
+    public MatchRun Build(int stage, int seed)
     {
-        var data = FindStage(stage) ?? throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
-        var world = new World(seed);
-        // Module registries and the template cache are process-wide; each match starts clean.
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
-        UnitTemplates.Clear();
-        var gameData = new GameObject("GameData").AddComponent<GameData>();
-        gameData.ApplyContent(content);
-        var profile = gameData.CreateNewProfile("bot");
-        profile.gameMode = gameMode;
-        gameData.ShareProfile(profile);
-        gameData.currentStageData = data;
-        var screen = new HeadlessScreen();
-        var parts = StageScene.Build(gameData, screen, new NoUpload());
-        // No pointer headless: the pointer readers would only cast rays at nothing every frame.
-        // The bot hands them the cell it presses and releases over.
-        parts.inputController.enabled = false;
-        parts.inputChampionController.enabled = false;
-        world.Step(Frame);
-        return (world, parts, screen);
+        if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
+        var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode }, pointerReaders: false);
+        // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
+        Input.SetMousePosition(-100f, -100f);
+        run.world.Step(Frame);
+        return run;
     }
 
     public MatchResult Play(int stage, int seed, int maxRounds = DefaultMaxRounds)
     {
-        var (world, parts, screen) = Build(stage, seed);
-        var gpc = parts.gamePlayController;
-        var ai = parts.aIopponent;
-        var bot = new BotPlayer(parts);
-        var result = new MatchResult { stage = stage, seed = seed, frames = 1 };
+        var run = Build(stage, seed);
+        var world = run.world;
+        var gpc = run.gpc;
+        var bot = new BotPlayer(run.parts);
+        var log = new MatchLog(run.parts, stage, seed);
+        var result = log.result;
+        result.frames = 1;
 
-        RoundRecord pending = default;
-        int levelAtStart = 0;
-        ai.beforeSettle = damage =>
-        {
-            pending = new RoundRecord(
-                round: gpc.currentRound - 1, boss: gpc.isBossStage, playerLevel: levelAtStart,
-                goldAtCombatEnd: gpc.currentGold, income: 0, goldAfterIncome: 0,
-                playerSurvivorCost: PlayerSurvivorCost(gpc), opponentSurvivorCost: damage,
-                playerHpBefore: gpc.currentHP, opponentHpBefore: gpc.opponentHP,
-                playerHpAfter: 0, opponentHpAfter: 0);
-        };
-
-        while (result.rounds < maxRounds)
+        while (result.rounds < maxRounds && !log.Finished)
         {
             bot.PlayPreparation();
-            levelAtStart = gpc.currentChampionLimit;
             gpc.OnGameStageComplate();
+            log.Observe();
             int guard = 0;
             while (gpc.currentGameStage == GameStage.Combat && guard++ < CombatFrameGuard)
             {
                 world.Step(Frame);
                 result.frames++;
+                log.Observe();
             }
             if (gpc.currentGameStage == GameStage.Combat) break;
-
-            bool lost = gpc.currentGameStage == GameStage.Loss;
-            int income = lost ? 0 : gpc.baseGoldIncome;
-            result.roundLog.Add(pending with
-            {
-                income = income, goldAfterIncome = gpc.currentGold,
-                playerHpAfter = gpc.currentHP, opponentHpAfter = gpc.opponentHP,
-            });
-            result.rounds++;
-            if (lost) { result.result = "loss"; break; }
-            if (gpc.isWin || screen.winPages > 0) { result.result = "win"; break; }
         }
 
-        ai.beforeSettle = null;
-        result.playerHp = gpc.currentHP;
-        result.opponentHp = gpc.opponentHP;
-        result.gold = gpc.currentGold;
+        log.Detach();
         // Let the deferred destruction run, then drop the world.
         world.Step(Frame);
         return result;
-    }
-
-    static int PlayerSurvivorCost(GamePlayController gpc)
-    {
-        int sum = 0;
-        var grid = gpc.gridChampionsArray;
-        for (int x = 0; x < grid.GetLength(0); x++)
-            for (int z = 0; z < grid.GetLength(1); z++)
-                if (grid[x, z] is { isDead: false, champion: { } c }) sum += c.cost;
-        return sum;
     }
 
     /// <summary>One compact JSON object on one line.</summary>
@@ -176,11 +134,26 @@ public sealed class MatchSimulator
                 w.WriteNumber("opponentHpBefore", e.opponentHpBefore);
                 w.WriteNumber("playerHpAfter", e.playerHpAfter);
                 w.WriteNumber("opponentHpAfter", e.opponentHpAfter);
+                WriteFielded(w, "playerFielded", e.playerFielded);
+                WriteFielded(w, "opponentFielded", e.opponentFielded);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static void WriteFielded(Utf8JsonWriter w, string name, FieldedUnit[] units)
+    {
+        w.WriteStartArray(name);
+        foreach (var u in units)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("champion", u.champion);
+            w.WriteNumber("star", u.star);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }

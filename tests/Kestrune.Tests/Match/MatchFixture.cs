@@ -109,8 +109,8 @@ sealed class Match
 
     public Match(StageData? stage = null, Action<GameData>? setUp = null, int seed = 7)
     {
-        world = new World(seed);
-        gameData = new GameObject("GameData").AddComponent<GameData>();
+        world = MatchHarness.NewWorld(seed);
+        gameData = MatchHarness.NewSession();
         gameData.allChampionsArray = Roster();
         gameData.allStageData = [NormalStage(0), NormalStage(1), NormalStage(2)];
         var p = PlayerGameData.NewProfile(1, "tester", [gameData.allChampionsArray[0]], gameData.allStageData.Length);
@@ -119,7 +119,7 @@ sealed class Match
         gameData.ShareProfile(p);
         gameData.currentStageData = stage ?? gameData.allStageData[0];
         setUp?.Invoke(gameData);
-        parts = StageScene.Build(gameData, screen, uploader);
+        parts = StageScene.BuildBare(gameData, screen, uploader);
         screen.gpc = parts.gamePlayController;
         world.Step(Frame);
     }

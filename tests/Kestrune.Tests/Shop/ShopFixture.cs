@@ -31,11 +31,8 @@ sealed class ShopMatch
 
     public ShopMatch(Action<GameData>? setUp = null, int seed = 3, bool experience = false)
     {
-        world = new World(seed);
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
-        gameData = new GameObject("GameData").AddComponent<GameData>();
+        world = MatchHarness.NewWorld(seed);
+        gameData = MatchHarness.NewSession();
         gameData.allChampionsArray = Roster();
         var stage = new StageData
         {
@@ -52,7 +49,7 @@ sealed class ShopMatch
         gameData.ShareProfile(p);
         gameData.currentStageData = stage;
         setUp?.Invoke(gameData);
-        parts = StageScene.Build(gameData, screen, new NoUpload());
+        parts = StageScene.BuildBare(gameData, screen, new NoUpload());
         world.Step(Frame);
     }
 

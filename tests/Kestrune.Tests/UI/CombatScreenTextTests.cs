@@ -230,7 +230,7 @@ public class CombatScreenTextTests
     public void Pressing_home_twice_starts_one_faded_scene_change()
     {
         var m = new ScreenMatch();
-        StageScene.Register(p => CombatUIController.Attach(p));
+        StageScene.Register();
         m.ui.GiveUpGame();
         var fader = SceneFader.current;
         Assert.NotNull(fader);

@@ -26,25 +26,16 @@ sealed class ScreenMatch
 
     public ScreenMatch(int stage = 0, int seed = 11, string username = "测试玩家", Action<GameData>? setUp = null)
     {
-        world = new World(seed);
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
-        UnitTemplates.Clear();
+        world = MatchHarness.NewWorld(seed);
         Input.screenWidth = 1280;
         Input.screenHeight = 720;
         content ??= ContentLoader.Load(ContentLoader.FindContentFolder() ?? throw new InvalidOperationException("content/ not found"));
-        gameData = new GameObject("GameData").AddComponent<GameData>();
-        gameData.ApplyContent(content);
-        var profile = gameData.CreateNewProfile(username);
-        profile.gameMode = 0;
-        gameData.ShareProfile(profile);
-        gameData.currentStageData = gameData.allStageData[stage];
+        gameData = MatchHarness.NewSession(content);
+        MatchHarness.Prepare(gameData, new MatchStart { stage = stage, seed = seed, username = username, gameMode = 0 });
         setUp?.Invoke(gameData);
-        parts = StageScene.Build(gameData, null, uploader);
-        ui = CombatUIController.Attach(parts);
-        canvas = parts.scripts.AddComponent<WorldCanvasController>();
-        canvas.inputChampionController = parts.inputChampionController;
+        parts = StageScene.Build(gameData, uploader);
+        ui = parts.screen!;
+        canvas = parts.indicators!;
         world.Step(Frame);
     }
 

@@ -1,0 +1,109 @@
+namespace Kestrune;
+
+/// <summary>A unit a side fielded at combat start: its champion number and star level.</summary>
+public readonly record struct FieldedUnit(int champion, int star);
+
+/// <summary>
+/// Watches a match from outside and writes its result: the rounds as they settle, what each side
+/// fielded, the end. It only reads, so the bot's runs, the window and the replays log alike.
+/// Call <see cref="Observe"/> after every step and whenever a combat was started between steps.
+/// </summary>
+public sealed class MatchLog
+{
+    readonly GamePlayController gpc;
+    readonly AIopponent ai;
+    public readonly MatchResult result;
+    GameStage lastStage;
+    RoundRecord pending;
+    int levelAtStart;
+    FieldedUnit[] playerFielded = [], opponentFielded = [];
+
+    public MatchLog(StageScene.Parts parts, int stage, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        gpc = parts.gamePlayController;
+        ai = parts.aIopponent;
+        result = new MatchResult { stage = stage, seed = seed };
+        lastStage = gpc.currentGameStage;
+        ai.beforeSettle = OnSettle;
+    }
+
+    public bool Finished => result.result != MatchResult.Unfinished;
+
+    void OnSettle(int damage)
+    {
+        pending = new RoundRecord(
+            round: gpc.currentRound - 1, boss: gpc.isBossStage, playerLevel: levelAtStart,
+            goldAtCombatEnd: gpc.currentGold, income: 0, goldAfterIncome: 0,
+            playerSurvivorCost: PlayerSurvivorCost(gpc), opponentSurvivorCost: damage,
+            playerHpBefore: gpc.currentHP, opponentHpBefore: gpc.opponentHP,
+            playerHpAfter: 0, opponentHpAfter: 0)
+        {
+            playerFielded = playerFielded, opponentFielded = opponentFielded,
+        };
+    }
+
+    /// <summary>Notes a combat that began or ended since the last call; the match's end with it.</summary>
+    public void Observe()
+    {
+        if (!gpc) return;
+        var now = gpc.currentGameStage;
+        if (now == lastStage) return;
+        var before = lastStage;
+        lastStage = now;
+        if (now == GameStage.Combat)
+        {
+            levelAtStart = gpc.currentChampionLimit;
+            playerFielded = Fielded(gpc.currentCombatChampionList);
+            opponentFielded = Fielded(ai.currentCombatChampionList);
+            return;
+        }
+        if (before != GameStage.Combat) return;
+
+        bool lost = now == GameStage.Loss;
+        result.roundLog.Add(pending with
+        {
+            income = lost ? 0 : gpc.baseGoldIncome, goldAfterIncome = gpc.currentGold,
+            playerHpAfter = gpc.currentHP, opponentHpAfter = gpc.opponentHP,
+        });
+        result.rounds++;
+        // The last boss beaten (or a stage without saving shows its win page) leaves the opponent at 0.
+        if (lost) result.result = "loss";
+        else if (gpc.isWin || gpc.opponentHP <= 0) result.result = "win";
+        Close();
+    }
+
+    /// <summary>Takes the end state; safe to call more than once and after the scene is gone.</summary>
+    public void Close()
+    {
+        if (!gpc) return;
+        result.playerHp = gpc.currentHP;
+        result.opponentHp = gpc.opponentHP;
+        result.gold = gpc.currentGold;
+    }
+
+    /// <summary>Stops listening to the match.</summary>
+    public void Detach()
+    {
+        Close();
+        if (ai) ai.beforeSettle = null;
+    }
+
+    static FieldedUnit[] Fielded(List<ChampionController> units)
+    {
+        var list = new FieldedUnit[units.Count];
+        for (int i = 0; i < list.Length; i++)
+            list[i] = new FieldedUnit(units[i].champion?.id ?? -1, units[i].lvl);
+        return list;
+    }
+
+    static int PlayerSurvivorCost(GamePlayController gpc)
+    {
+        int sum = 0;
+        var grid = gpc.gridChampionsArray;
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                if (grid[x, z] is { isDead: false, champion: { } c }) sum += c.cost;
+        return sum;
+    }
+}
