@@ -58,7 +58,7 @@ public class ReplayTests
         Click(parts.screen.championsFrameArray[1].Find("champion")!);
         feed.PressKey(KeyCode.D);
         Frames(2);
-        Click(parts.screen.startButton);
+        Click(parts.screen.shopPanel.startButton);
         for (int i = 0; i < 60 * 60 && parts.gamePlayController.currentGameStage == GameStage.Combat; i++) Frames(1);
         Frames(30);
         return recorder.Close();
