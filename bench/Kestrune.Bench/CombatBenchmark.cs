@@ -39,7 +39,6 @@ public class CombatBenchmark
     public void SetUp()
     {
         world = new World(11);
-        CombatHooks.Clear();
         var gameData = new GameObject("GameData").AddComponent<GameData>();
         gameData.allChampionsArray = Roster();
         var stage = new StageData

@@ -59,10 +59,6 @@ public sealed class MatchSimulator
     {
         var data = FindStage(stage) ?? throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
         var world = new World(seed);
-        // Module registries and the template cache are process-wide; each match starts clean.
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
         UnitTemplates.Clear();
         var gameData = new GameObject("GameData").AddComponent<GameData>();
         gameData.ApplyContent(content);

@@ -65,6 +65,7 @@ public partial class ChampionController
         targetList = new List<ChampionController>();
         targetUnit = null;
         targetUnitObject = null;
+        combatHooks = null;
     }
 
     public override void Start()
@@ -515,7 +516,7 @@ public partial class ChampionController
             {
                 if (isPoison || isBurn)
                 {
-                    float f = teamID == TEAMID_AI && PlayerHoldsTalent(31) ? 0.04f : 0.02f;
+                    float f = teamID == TEAMID_AI && PlayerHoldsTalent(RuleIds.Talents.DoubleStatusDamage) ? 0.04f : 0.02f;
                     OnGotHit(null, f * maxHealth, DamageType.Status);
                 }
             }
@@ -584,7 +585,6 @@ public partial class ChampionController
         playerSide?.OnChampionDeath();
     }
 
-    /// <summary>The bonus membership rule: whether an active team bonus applies to a unit.</summary>
     /// <summary>The rates and buffs a unit starts every fight with (set up and reset alike).</summary>
     void ResetCombatRates()
     {
@@ -593,20 +593,5 @@ public partial class ChampionController
         hitRate = 90f;
         criticalHitRate = 10f;
         criticalHitDamage = 2f;
-    }
-
-    public static bool BonusApplies(ChampionType bonus, ChampionController unit)
-    {
-        var c = unit.champion;
-        if (c is null) return false;
-        if (!bonus.isJob && c.type1 is not null && c.type1.displayName == "星晶") return true;
-        if (ReferenceEquals(c.job, bonus)) return true;
-        // Terastallised: only the tera type counts (Stellar counts for all), never the natural types.
-        if (unit.isTerastal)
-        {
-            var tera = unit.terastalType;
-            return tera is not null && (ReferenceEquals(tera, bonus) || tera.displayName == "星晶");
-        }
-        return ReferenceEquals(c.type1, bonus) || ReferenceEquals(c.type2, bonus);
     }
 }

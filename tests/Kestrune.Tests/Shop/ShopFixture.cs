@@ -32,9 +32,6 @@ sealed class ShopMatch
     public ShopMatch(Action<GameData>? setUp = null, int seed = 3, bool experience = false)
     {
         world = new World(seed);
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
         gameData = new GameObject("GameData").AddComponent<GameData>();
         gameData.allChampionsArray = Roster();
         var stage = new StageData

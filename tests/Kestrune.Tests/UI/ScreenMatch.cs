@@ -27,9 +27,6 @@ sealed class ScreenMatch
     public ScreenMatch(int stage = 0, int seed = 11, string username = "测试玩家", Action<GameData>? setUp = null)
     {
         world = new World(seed);
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
         UnitTemplates.Clear();
         Input.screenWidth = 1280;
         Input.screenHeight = 720;
