@@ -59,7 +59,6 @@ public sealed class MatchSimulator
     {
         var data = FindStage(stage) ?? throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
         var world = new World(seed);
-        UnitTemplates.Clear();
         var gameData = new GameObject("GameData").AddComponent<GameData>();
         gameData.ApplyContent(content);
         var profile = gameData.CreateNewProfile("bot");
