@@ -17,7 +17,8 @@ public partial class ChampionController
     ChampionController? targetUnit;
     GameObject? targetUnitObject;
 
-    static int counterDepth;
+    // Per thread: a counter resolves within one world's step, and parallel worlds run on their own threads.
+    [ThreadStatic] static int counterDepth;
 
     /// <summary>True while damage dealt back by a reflection or counter is being resolved.</summary>
     public static bool IsCounterHit => counterDepth > 0;
