@@ -10,7 +10,7 @@ namespace Kestrune;
 public sealed class AIopponent : Behaviour, IOpponentSide
 {
     public const int OpponentUnitLayer = 7;
-    public const string StellarTypeName = "星晶";
+    public const string StellarTypeName = BonusSystem.StellarTypeName;
 
     public ChampionShop? championShop;
     public Map? map;
