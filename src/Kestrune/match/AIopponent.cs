@@ -10,7 +10,7 @@ namespace Kestrune;
 public sealed class AIopponent : Behaviour, IOpponentSide
 {
     public const int OpponentUnitLayer = 7;
-    public const string StellarTypeName = "星晶";
+    public const string StellarTypeName = BonusSystem.StellarTypeName;
 
     public ChampionShop? championShop;
     public Map? map;
@@ -42,6 +42,9 @@ public sealed class AIopponent : Behaviour, IOpponentSide
     readonly List<ChampionController> level1Scratch = new(8);
     readonly List<ChampionController> level2Scratch = new(8);
     readonly HashSet<Champion> countedScratch = new(ReferenceEqualityComparer.Instance);
+
+    MatchHooks? matchHooks;
+    MatchHooks MatchHooks => matchHooks ??= RuleHooks.Current.match;
 
     List<ChampionController> ICombatSide.CombatChampions => currentCombatChampionList;
     List<ChampionType> ICombatSide.ActiveBonuses => activeBonusList;
@@ -239,7 +242,7 @@ public sealed class AIopponent : Behaviour, IOpponentSide
         for (int i = 0; i < list.Count; i++)
         {
             var u = list[i];
-            if (u.champion?.ability is not null) CombatHooks.Run(CombatHooks.AbilityAfterCombate, u);
+            if (u.champion?.ability is not null) CombatHooks.Run(MatchHooks.AbilityAfterCombate, u);
             if (!u.isDead && u.champion is { } c) damage += c.cost;
         }
         lastReportedDamage = damage;
@@ -265,12 +268,14 @@ public sealed class AIopponent : Behaviour, IOpponentSide
         }
     }
 
+    /// <summary>The opponent's start of combat: its units' endless growth, music, bonuses, abilities and tools.</summary>
     void StartOfCombat()
     {
         UpdateChampionsList();
         var list = currentCombatChampionList;
         bool endless = IsEndless;
         float healthFactor = endlessModeLvl * 0.05f + 1f;
+        var hooks = MatchHooks;
         for (int i = 0; i < list.Count; i++)
         {
             var u = list[i];
@@ -283,22 +288,11 @@ public sealed class AIopponent : Behaviour, IOpponentSide
             for (int b = 0; b < activeBonusList.Count; b++)
             {
                 var bonus = activeBonusList[b];
-                if (Qualifies(bonus, u)) OpponentHooks.RunBonus(bonus, u);
+                if (BonusSystem.OpponentQualifies(bonus, u)) MatchHooks.Run(hooks.BonusBeforeCombate, bonus, u);
             }
-            if (u.champion?.ability is not null) CombatHooks.Run(OpponentHooks.AbilityBeforeCombate, u);
-            if (u.toolID != 0) CombatHooks.Run(OpponentHooks.ToolBeforeCombate, u);
+            if (u.champion?.ability is not null) CombatHooks.Run(hooks.AbilityBeforeCombate, u);
+            if (u.toolID != 0) CombatHooks.Run(hooks.ToolBeforeCombate, u);
         }
-    }
-
-    /// <summary>The opponent's own, simpler test of whether a unit receives a bonus before combat.</summary>
-    static bool Qualifies(ChampionType bonus, ChampionController u)
-    {
-        var c = u.champion;
-        if (c is null) return false;
-        if (!bonus.isJob && c.type1 is { displayName: StellarTypeName }) return true;
-        if (c.job == bonus) return true;
-        if (u.terastalType is not null && u.terastalType == bonus) return true;
-        return c.type1 == bonus || c.type2 == bonus;
     }
 
     // ---- team bonuses ----

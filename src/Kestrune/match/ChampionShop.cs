@@ -11,7 +11,7 @@ public sealed class ChampionShop : Behaviour
     public const int SlotCount = 5;
     public const int RefreshPrice = 2;
     /// <summary>With this talent cost-1 champions are drawn again.</summary>
-    public const int TalentNoCostOne = 33;
+    public const int TalentNoCostOne = RuleIds.Talents.NoCostOne;
 
     public ICombatScreen? uIController;
     public GamePlayController? gamePlayController;
@@ -26,6 +26,9 @@ public sealed class ChampionShop : Behaviour
     readonly List<int> candidates = new(64);
 
     IShopScreen? ShopScreen => uIController as IShopScreen;
+
+    ShopHooks? shopHooks;
+    ShopHooks ShopHooks => shopHooks ??= RuleHooks.Current.shop;
 
     public override void Start()
     {

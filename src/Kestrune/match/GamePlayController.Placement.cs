@@ -13,12 +13,12 @@ public sealed partial class GamePlayController
     const int HighCost = 5;
 
     /// <summary>Makes the scene object of a unit: a clone of its record's unit template.</summary>
-    public static Func<Champion, GameObject> unitObjectFactory = static c => Instantiate(UnitTemplates.ForChampion(c));
+    static GameObject NewUnitObject(Champion champion) => Instantiate(UnitTemplates.ForChampion(champion));
 
     /// <summary>A new unit object of a record: its model on the given layer, its behaviour initialised.</summary>
     public static ChampionController CreateUnit(Champion champion, int teamID, bool isShiny, int characterLayer)
     {
-        var go = unitObjectFactory(champion);
+        var go = NewUnitObject(champion);
         var character = go.transform.Find("character");
         if (character is not null) character.gameObject.layer = characterLayer;
         var unit = go.GetComponent<ChampionController>() ?? go.AddComponent<ChampionController>();

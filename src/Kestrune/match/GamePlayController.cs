@@ -65,12 +65,12 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     public ChampionController? draggedChampion;
     public TriggerInfo? dragStartTrigger;
 
-    public const int EndlessStageId = 999;
+    public const int EndlessStageId = RuleIds.Stages.Endless;
     public const int GoldCap = 9999;
     public const int ProfileGoldCap = 999999;
     public const int MaxProfileLevel = 100;
     public const int MaxTransformPoints = 10;
-    const int TestToolId = 14;
+    const int TestToolId = RuleIds.Tools.TestStageTool;
     const float EarlyEndSeconds = 3f;
 
     /// <summary>Sends the profile after a win or an endless loss.</summary>
@@ -78,6 +78,12 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
 
     /// <summary>State of the last upload as the save buttons show it.</summary>
     public SaveState saveState { get; private set; } = SaveState.Idle;
+
+    MatchHooks? matchHooks;
+    ShopHooks? shopHooks;
+    /// <summary>The rule modules' phase-switch steps in this world.</summary>
+    MatchHooks MatchHooks => matchHooks ??= RuleHooks.Current.match;
+    ShopHooks ShopHooks => shopHooks ??= RuleHooks.Current.shop;
 
     List<ChampionController> ICombatSide.CombatChampions => currentCombatChampionList;
     List<ChampionType> ICombatSide.ActiveBonuses => activeBonusList;
@@ -223,6 +229,9 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         timer = 0;
         uIController?.HideUnitInfo();
         OnGameStageComplate();
+        var hooks = MatchHooks;
+        MatchHooks.Run(hooks.WeatherReset);
+        MatchHooks.Run(hooks.AbilityClearRound);
         if (masterSkillCd > 0) masterSkillCd -= 1;
         isUsedMasterSkill = false;
         masterSkillSelectNum = 0;
@@ -242,63 +251,122 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         uIController?.UpdateUI();
     }
 
+    /// <summary>Start of combat, in the order of the round's step list.</summary>
     void StartCombat()
     {
+        var hooks = MatchHooks;
+        // 1. the phase, with the board's indicators, the hint and the info page hidden
         currentGameStage = GameStage.Combat;
         map?.HideIndicators();
         uIController?.SetPlacementHintVisible(false);
         uIController?.HideUnitInfo();
 
+        // 2. a unit being dragged is let go
         if (draggedChampion is not null)
         {
             draggedChampion.IsDragged = false;
             draggedChampion = null;
         }
 
+        // 3. per board unit: its held-tool and mega forms, then the talents' evolution
         for (int x = 0; x < gridChampionsArray.GetLength(0); x++)
         {
             for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
             {
-                var unit = gridChampionsArray[x, z];
-                if (unit is null) continue;
+                if (gridChampionsArray[x, z] is not { } unit) continue;
+                CombatHooks.Run(hooks.TransformationBeforeCombate, unit);
+                CombatHooks.Run(hooks.TalentBeforeCombateEvolving, unit);
+            }
+        }
+
+        // 4. the team bonuses counted
+        CalculateBonuses();
+
+        // 5. per board unit: music, bonuses, ability, tool, talents, master; then it fights
+        for (int x = 0; x < gridChampionsArray.GetLength(0); x++)
+        {
+            for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
+            {
+                if (gridChampionsArray[x, z] is not { } unit) continue;
                 if (unit.isDynamax) Play(dynamaxCombatBgm);
+                BonusSystem.RunBeforeCombate(hooks.BonusBeforeCombate, activeBonusList, unit);
+                if (unit.AbilityId != 0) CombatHooks.Run(hooks.AbilityBeforeCombate, unit);
+                if (unit.toolID != 0) CombatHooks.Run(hooks.ToolBeforeCombate, unit);
+                if (talentSet.Count > 0) MatchHooks.Run(hooks.TalentBeforeCombateRun, unit);
+                CombatHooks.Run(hooks.MasterBeforeCombate, unit);
                 currentCombatChampionList.Add(unit);
             }
         }
 
+        // 6. the talents' team-wide pass
+        MatchHooks.Run(hooks.TalentBeforeCombateRun, null);
+
+        // 7. the master skill used this round
+        if (isUsedMasterSkill) MatchHooks.Run(hooks.MasterSkillBeforeCombate);
+
+        // 8. the weather changes
+        MatchHooks.Run(hooks.WeatherChange);
+
+        // 9. every unit of both sides: weather steps, then it starts fighting
         for (int i = 0; i < currentCombatChampionList.Count; i++)
-            currentCombatChampionList[i].OnCombatStart();
+            BeginFighting(hooks, currentCombatChampionList[i]);
         if (aIopponent is not null)
         {
             var theirs = aIopponent.currentCombatChampionList;
             for (int i = 0; i < theirs.Count; i++)
-                if (theirs[i] is { } u) u.OnCombatStart();
+                if (theirs[i] is { } u) BeginFighting(hooks, u);
         }
 
+        // 10. combat music, unless the dynamax music already plays
         Stop(prepareBgm);
         if (dynamaxCombatBgm is null || !dynamaxCombatBgm.isPlaying) Play(combatBgm);
 
+        // 11. nothing on the board: the phase ends early
         if (GetChampionAliveCount() == 0) EndRound();
     }
 
+    static void BeginFighting(MatchHooks hooks, ChampionController unit)
+    {
+        CombatHooks.Run(hooks.WeatherBeforeCombate, unit);
+        CombatHooks.Run(hooks.AbilityOnWeatherBuff, unit);
+        // A record without a skill has nothing for the skills' weather step to boost.
+        if (unit.champion?.morvantSkill is { } skill) CombatHooks.Run(hooks.SkillOnWeatherBuff, unit, skill);
+        unit.OnCombatStart();
+    }
+
+    /// <summary>Counts the player's board for the team bonuses.</summary>
+    public void CalculateBonuses() => MatchHooks.Run(MatchHooks.BonusCalculateBonuses);
+
+    /// <summary>End of combat, in the order of the round's step list.</summary>
     void EndCombat()
     {
+        var hooks = MatchHooks;
+        // 1. back to preparation, with its hint and music
         currentGameStage = GameStage.Preparation;
         uIController?.SetPlacementHintVisible(true);
         Play(prepareBgm);
         Stop(combatBgm);
         Stop(dynamaxCombatBgm);
 
+        // 2. eggs on the bench lose a round of hatching
         for (int i = 0; i < ownChampionInventoryArray.Length; i++)
             if (ownChampionInventoryArray[i] is { isEgg: true } egg) egg.eggTime -= 1;
 
+        // 3. the round's transformations may be used again
         isMega = isDynamax = isTerastal = isUseZSkill = false;
+
+        // 4. and 5. units reset; the fighters forgotten
         ResetChampions();
         currentCombatChampionList.Clear();
 
+        // 6. the team bonuses counted again
+        CalculateBonuses();
+
+        // 7. a free restock unless the shop is locked; a lock lasts one round
         if (uIController is null || !uIController.IsShopLockShown) championShop?.RefreshShop(true);
         uIController?.HideShopLock();
 
+        // 8. lost, or the board's after-combat steps, combining, talents, income and a transformation point
         if (currentHP < 1)
         {
             currentGameStage = GameStage.Loss;
@@ -311,15 +379,17 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
                 for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
                 {
                     if (gridChampionsArray[x, z] is not { champion: { } c } u) continue;
-                    if (u.AbilityId != 0) CombatHooks.Run(CombatHooks.AbilityAfterCombate, u);
-                    if (u.toolID != 0) CombatHooks.Run(CombatHooks.ToolAfterCombate, u);
+                    if (u.AbilityId != 0) CombatHooks.Run(hooks.AbilityAfterCombate, u);
+                    if (u.toolID != 0) CombatHooks.Run(hooks.ToolAfterCombate, u);
                     TryUpgradeChampion(c);
                 }
             }
+            if (talentSet.Count > 0) MatchHooks.Run(hooks.TalentAfterCombateRun);
             PayIncome();
             if (currentPP <= MaxTransformPoints - 1) currentPP += 1;
         }
 
+        // 9. a won stage is rewarded and saved
         if (isWin) toSave();
     }
 

@@ -44,15 +44,3 @@ public interface ICombatScreen
     /// <summary>After a restart: placement hint, shop and gold come back.</summary>
     void ShowGameElements();
 }
-
-/// <summary>Sends the profile to the server. <c>done(true)</c> when it was stored.</summary>
-public interface IProfileUploader
-{
-    void SaveUserData(PlayerGameData profile, Action<bool> done);
-}
-
-/// <summary>The online client's uploader.</summary>
-public sealed class ServerProfileUploader : IProfileUploader
-{
-    public void SaveUserData(PlayerGameData profile, Action<bool> done) => HttpRequest.Instance.SaveUserData(profile, done);
-}

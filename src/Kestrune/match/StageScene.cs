@@ -79,6 +79,7 @@ public static class StageScene
     public static Parts BuildBare(GameData gameData, ICombatScreen? screen = null, IProfileUploader? uploader = null)
     {
         ArgumentNullException.ThrowIfNull(gameData);
+        Rules.Register(RuleHooks.Current);
 
         var camGo = new GameObject("Main Camera");
         camGo.transform.position = CameraPosition;

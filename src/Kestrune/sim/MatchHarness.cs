@@ -40,7 +40,7 @@ public static class MatchHarness
 {
     public const float Frame = 1f / 60;
 
-    /// <summary>A fresh world with the process-wide rule registries and the template cache emptied.</summary>
+    /// <summary>A fresh world, its clock, random sources and input as a match starts them.</summary>
     public static World NewWorld(int seed)
     {
         var world = new World(seed);
@@ -51,7 +51,7 @@ public static class MatchHarness
     /// <summary>
     /// What a match starts from in a world that already ran (the window boots, signs in and may
     /// have played before): the clock from zero, the random sources seeded, the input forgotten and
-    /// the rule registries empty, exactly as in a fresh world.
+    /// the unit templates dropped, exactly as in a fresh world.
     /// </summary>
     public static void ResetForMatch(int seed)
     {
@@ -59,9 +59,8 @@ public static class MatchHarness
         Rand.Seed(seed);
         CosmeticRand.Seed(seed);
         Input.Reset();
-        CombatHooks.Clear();
-        ShopHooks.Clear();
-        OpponentHooks.Clear();
+        // The rule slots are the world's and StageScene.Build fills them afresh; the unit templates
+        // of the last match go.
         UnitTemplates.Clear();
     }
 

@@ -170,13 +170,17 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     // ---- shared text cache: a number shown once is not formatted again ----
 
-    static readonly Dictionary<long, string> numberTexts = new();
+    sealed class NumberTexts
+    {
+        public readonly Dictionary<long, string> texts = new();
+    }
 
     public static string NumberText(float v)
     {
         double r = Math.Round((double)v, MidpointRounding.ToEven);
         if (double.IsNaN(r) || double.IsInfinity(r) || Math.Abs(r) > 1e12) return r.ToString(CultureInfo.InvariantCulture);
         long k = (long)r;
+        var numberTexts = PerWorld<NumberTexts>.Current.texts;
         if (!numberTexts.TryGetValue(k, out var s))
         {
             s = k.ToString(CultureInfo.InvariantCulture);

@@ -7,8 +7,8 @@ namespace Kestrune;
 // Target search, chasing, attack cadence, delivery of attacks, skills and projectiles.
 public partial class ChampionController
 {
-    const int TauntToolId = 60;
-    const int AttackLikeSkillId = 52;
+    const int TauntToolId = RuleIds.Tools.Taunt;
+    const int AttackLikeSkillId = RuleIds.Skills.AttackLike;
     const float SecondsPerDistance = 0.03f;
 
     /// <summary>The skill the running cast resolves: the Z skill while it replaces the regular one.</summary>

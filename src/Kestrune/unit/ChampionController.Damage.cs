@@ -6,9 +6,9 @@ namespace Kestrune;
 // Raw damage, the defence pipeline, taking hits and heals.
 public partial class ChampionController
 {
-    const int AbilityIgnoreStatus = 78;
-    const int AbilityReflectStatus = 103;
-    const int AbilityNoCritical = 69;
+    const int AbilityIgnoreStatus = RuleIds.Abilities.IgnoreStatus;
+    const int AbilityReflectStatus = RuleIds.Abilities.ReflectStatus;
+    const int AbilityNoCritical = RuleIds.Abilities.NoCritical;
     const float DamageTextHeight = 2.5f;
 
     // ---- 1. and 2. Raw damage ----
@@ -152,7 +152,7 @@ public partial class ChampionController
 
     public void OnGotHeal(float f)
     {
-        if (teamID == TEAMID_PLAYER && PlayerHoldsTalent(27)) f *= 1.3f;
+        if (teamID == TEAMID_PLAYER && PlayerHoldsTalent(RuleIds.Talents.StrongerHeals)) f *= 1.3f;
         currentHealth = MathF.Min(currentHealth + f, maxHealth);
         worldCanvasController?.AddDamageText(transform.position + new Vector3(0f, DamageTextHeight, 0f), f, DamageType.Heal);
     }

@@ -17,7 +17,8 @@ public partial class ChampionController
     ChampionController? targetUnit;
     GameObject? targetUnitObject;
 
-    static int counterDepth;
+    // Per thread: a counter resolves within one world's step, and parallel worlds run on their own threads.
+    [ThreadStatic] static int counterDepth;
 
     /// <summary>True while damage dealt back by a reflection or counter is being resolved.</summary>
     public static bool IsCounterHit => counterDepth > 0;
@@ -65,6 +66,7 @@ public partial class ChampionController
         targetList = new List<ChampionController>();
         targetUnit = null;
         targetUnitObject = null;
+        combatHooks = null;
     }
 
     public override void Start()
@@ -515,7 +517,7 @@ public partial class ChampionController
             {
                 if (isPoison || isBurn)
                 {
-                    float f = teamID == TEAMID_AI && PlayerHoldsTalent(31) ? 0.04f : 0.02f;
+                    float f = teamID == TEAMID_AI && PlayerHoldsTalent(RuleIds.Talents.DoubleStatusDamage) ? 0.04f : 0.02f;
                     OnGotHit(null, f * maxHealth, DamageType.Status);
                 }
             }
@@ -584,7 +586,6 @@ public partial class ChampionController
         playerSide?.OnChampionDeath();
     }
 
-    /// <summary>The bonus membership rule: whether an active team bonus applies to a unit.</summary>
     /// <summary>The rates and buffs a unit starts every fight with (set up and reset alike).</summary>
     void ResetCombatRates()
     {
@@ -593,20 +594,5 @@ public partial class ChampionController
         hitRate = 90f;
         criticalHitRate = 10f;
         criticalHitDamage = 2f;
-    }
-
-    public static bool BonusApplies(ChampionType bonus, ChampionController unit)
-    {
-        var c = unit.champion;
-        if (c is null) return false;
-        if (!bonus.isJob && c.type1 is not null && c.type1.displayName == "星晶") return true;
-        if (ReferenceEquals(c.job, bonus)) return true;
-        // Terastallised: only the tera type counts (Stellar counts for all), never the natural types.
-        if (unit.isTerastal)
-        {
-            var tera = unit.terastalType;
-            return tera is not null && (ReferenceEquals(tera, bonus) || tera.displayName == "星晶");
-        }
-        return ReferenceEquals(c.type1, bonus) || ReferenceEquals(c.type2, bonus);
     }
 }

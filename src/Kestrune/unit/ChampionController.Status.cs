@@ -5,12 +5,12 @@ namespace Kestrune;
 // Attribute changes, statuses and timed effects.
 public partial class ChampionController
 {
-    const int AbilityIgnoreLowering = 24;
-    const int AbilityRageOnLowering = 62;
-    const int AbilityInvertChanges = 101;
-    const int AbilityReflectStatusOnSource = 23;
-    const int SkillStatusImmunity = 79;
-    const int SkillLightWall = 70;
+    const int AbilityIgnoreLowering = RuleIds.Abilities.IgnoreLowering;
+    const int AbilityRageOnLowering = RuleIds.Abilities.RageOnLowering;
+    const int AbilityInvertChanges = RuleIds.Abilities.InvertChanges;
+    const int AbilityReflectStatusOnSource = RuleIds.Abilities.ReflectStatusOnSource;
+    const int SkillStatusImmunity = RuleIds.Skills.StatusImmunity;
+    const int SkillLightWall = RuleIds.Skills.LightWall;
 
     // ---- 1. Attribute changes ----
 
@@ -82,7 +82,7 @@ public partial class ChampionController
 
     void Freeze(float duration)
     {
-        stunTimer = duration + (teamID == TEAMID_AI && PlayerHoldsTalent(26) ? 1f : 0f);
+        stunTimer = duration + (teamID == TEAMID_AI && PlayerHoldsTalent(RuleIds.Talents.LongerStun) ? 1f : 0f);
         if (characterAnimator is not null) characterAnimator.enabled = false;
         if (navMeshAgent is not null) navMeshAgent.isStopped = true;
     }

@@ -2,8 +2,9 @@ namespace Kestrune;
 
 /// <summary>
 /// Every place where a rule module takes part in a unit's life, in the order the unit calls them.
-/// Each slot is a list of handlers, empty until the module that serves it registers (once, at
-/// scene set-up) — an empty slot costs one count test. A damage slot takes the value as it stands
+/// One set per world (<see cref="RuleHooks"/>); each unit caches its world's set. Each slot is a
+/// list of handlers, filled once at scene set-up by <see cref="Rules.Register"/> — an empty slot
+/// costs one count test. A damage slot takes the value as it stands
 /// and returns the new one; handlers of one slot run in registration order.
 ///
 /// One attack, from the attacker A onto the defender D, with skill K:
@@ -29,7 +30,7 @@ namespace Kestrune;
 /// Damage a module deals back (reflection, counter) goes through <see cref="ChampionController.DealCounterDamage"/>
 /// so that it never starts another reflection or counter.
 /// </summary>
-public static class CombatHooks
+public sealed class CombatHooks
 {
     public delegate float DamageStep(ChampionController first, ChampionController second, float damage);
     public delegate float DefendStep(ChampionController defender, ChampionController attacker, float damage, bool isSkill);
@@ -48,64 +49,60 @@ public static class CombatHooks
     public delegate void FormSwitch(ChampionController unit, Champion into, int kind);
 
     // ---- attack delivery and resolution ----
-    public static readonly List<UnitStep> TalentOnNormalAttack = new();
-    public static readonly List<UnitSkillStep> SkillOnAttackStart = new();
-    public static readonly List<UnitSkillStep> SkillOnAttackEnd = new();
-    public static readonly List<UnitStep> ToolBeforeAttack = new();
-    public static readonly List<BonusValue> BonusBeforeAttack = new();
-    public static readonly List<SkillValue> SkillBeforeAttack = new();
+    public readonly List<UnitStep> TalentOnNormalAttack = new();
+    public readonly List<UnitSkillStep> SkillOnAttackStart = new();
+    public readonly List<UnitSkillStep> SkillOnAttackEnd = new();
+    public readonly List<UnitStep> ToolBeforeAttack = new();
+    public readonly List<BonusValue> BonusBeforeAttack = new();
+    public readonly List<SkillValue> SkillBeforeAttack = new();
 
     // ---- defence pipeline, in order ----
-    public static readonly List<SkillDamageStep> SkillOnAttack = new();
-    public static readonly List<BonusDamageStep> BonusOnAttack = new();
-    public static readonly List<BonusDamageStep> BonusOnDefend = new();
-    public static readonly List<DamageStep> AbilityOnAttack = new();
-    public static readonly List<DefendStep> AbilityOnDefend = new();
-    public static readonly List<DamageStep> ToolOnAttack = new();
-    public static readonly List<DamageStep> ToolOnDefend = new();
-    public static readonly List<DamageStep> TalentOnAttack = new();
-    public static readonly List<DamageStep> TalentOnDefend = new();
-    public static readonly List<DamageStep> MasterSkillOnAttack = new();
-    public static readonly List<DamageStep> MasterSkillOnDefend = new();
-    public static readonly List<DamageStep> WeatherOnAttack = new();
-    public static readonly List<DamageStep> TypeOnAttack = new();
+    public readonly List<SkillDamageStep> SkillOnAttack = new();
+    public readonly List<BonusDamageStep> BonusOnAttack = new();
+    public readonly List<BonusDamageStep> BonusOnDefend = new();
+    public readonly List<DamageStep> AbilityOnAttack = new();
+    public readonly List<DefendStep> AbilityOnDefend = new();
+    public readonly List<DamageStep> ToolOnAttack = new();
+    public readonly List<DamageStep> ToolOnDefend = new();
+    public readonly List<DamageStep> TalentOnAttack = new();
+    public readonly List<DamageStep> TalentOnDefend = new();
+    public readonly List<DamageStep> MasterSkillOnAttack = new();
+    public readonly List<DamageStep> MasterSkillOnDefend = new();
+    public readonly List<DamageStep> WeatherOnAttack = new();
+    public readonly List<DamageStep> TypeOnAttack = new();
 
     // ---- after-steps, in order ----
-    public static readonly List<SkillHitStep> SkillAfterDefend = new();
-    public static readonly List<HitStep> AbilityAfterDefend = new();
-    public static readonly List<HitStep> ToolAfterDefend = new();
-    public static readonly List<BonusHitStep> BonusAfterAttack = new();
-    public static readonly List<BonusHitStep> BonusAfterDefend = new();
-    public static readonly List<HitStep> MasterSkillAfterDefend = new();
+    public readonly List<SkillHitStep> SkillAfterDefend = new();
+    public readonly List<HitStep> AbilityAfterDefend = new();
+    public readonly List<HitStep> ToolAfterDefend = new();
+    public readonly List<BonusHitStep> BonusAfterAttack = new();
+    public readonly List<BonusHitStep> BonusAfterDefend = new();
+    public readonly List<HitStep> MasterSkillAfterDefend = new();
 
     // ---- taking a hit ----
-    public static readonly List<GotHitStep> AbilityOnGotHit = new();
-    public static readonly List<GotHitValue> ToolOnGotHit = new();
+    public readonly List<GotHitStep> AbilityOnGotHit = new();
+    public readonly List<GotHitValue> ToolOnGotHit = new();
 
     // ---- every second of combat ----
-    public static readonly List<UnitStep> WeatherOnCombate = new();
-    public static readonly List<UnitStep> AbilityOnCombate = new();
-    public static readonly List<UnitStep> ToolOnCombate = new();
+    public readonly List<UnitStep> WeatherOnCombate = new();
+    public readonly List<UnitStep> AbilityOnCombate = new();
+    public readonly List<UnitStep> ToolOnCombate = new();
 
     // ---- death ----
-    public static readonly List<UnitStep> MissionOnDead = new();
-    public static readonly List<DeathStep> AbilityOnDead = new();
-    public static readonly List<UnitStep> TalentOnDead = new();
+    public readonly List<UnitStep> MissionOnDead = new();
+    public readonly List<DeathStep> AbilityOnDead = new();
+    public readonly List<UnitStep> TalentOnDead = new();
 
     // ---- star levels and eggs ----
-    public static readonly List<UnitStep> TalentOnUpgradeLevel = new();
-    public static readonly List<UnitStep> MissionOnUpgradeChampion = new();
-    public static readonly List<UnitStep> MissionOnBorn = new();
+    public readonly List<UnitStep> TalentOnUpgradeLevel = new();
+    public readonly List<UnitStep> MissionOnUpgradeChampion = new();
+    public readonly List<UnitStep> MissionOnBorn = new();
 
     /// <summary>The form switch (hatching, returning to the original form); served by the transformations.</summary>
-    public static FormSwitch? TransformChampion;
-
-    // ---- end of combat, called by the match controller per board unit ----
-    public static readonly List<UnitStep> AbilityAfterCombate = new();
-    public static readonly List<UnitStep> ToolAfterCombate = new();
+    public FormSwitch? TransformChampion;
 
     /// <summary>Empties every slot (a new match scene registers its modules again).</summary>
-    public static void Clear()
+    public void Clear()
     {
         TalentOnNormalAttack.Clear(); SkillOnAttackStart.Clear(); SkillOnAttackEnd.Clear();
         ToolBeforeAttack.Clear(); BonusBeforeAttack.Clear(); SkillBeforeAttack.Clear();
@@ -119,7 +116,6 @@ public static class CombatHooks
         WeatherOnCombate.Clear(); AbilityOnCombate.Clear(); ToolOnCombate.Clear();
         MissionOnDead.Clear(); AbilityOnDead.Clear(); TalentOnDead.Clear();
         TalentOnUpgradeLevel.Clear(); MissionOnUpgradeChampion.Clear(); MissionOnBorn.Clear();
-        AbilityAfterCombate.Clear(); ToolAfterCombate.Clear();
         TransformChampion = null;
     }
 
@@ -163,41 +159,14 @@ public static class CombatHooks
         for (int i = 0; i < slot.Count; i++) slot[i](unit, skill);
     }
 
-    /// <summary>Each bonus of the side's list that applies to <paramref name="own"/>, through every handler of the slot.</summary>
+    // The team bonuses run once per active bonus the unit qualifies for; the bonus module owns that rule.
+
     internal static float RunBonuses(List<BonusDamageStep> slot, List<ChampionType>? bonuses, ChampionController own, ChampionController other, float damage)
-    {
-        if (slot.Count == 0 || bonuses is null) return damage;
-        for (int b = 0; b < bonuses.Count; b++)
-        {
-            var type = bonuses[b];
-            if (!ChampionController.BonusApplies(type, own)) continue;
-            for (int i = 0; i < slot.Count; i++) damage = slot[i](type, own, other, damage);
-        }
-        return damage;
-    }
+        => BonusSystem.RunQualifying(slot, bonuses, own, other, damage);
 
     internal static void RunBonuses(List<BonusHitStep> slot, List<ChampionType>? bonuses, ChampionController own, ChampionController other, float damage)
-    {
-        if (slot.Count == 0 || bonuses is null) return;
-        for (int b = 0; b < bonuses.Count; b++)
-        {
-            var type = bonuses[b];
-            if (!ChampionController.BonusApplies(type, own)) continue;
-            for (int i = 0; i < slot.Count; i++) slot[i](type, own, other, damage);
-        }
-    }
+        => BonusSystem.RunQualifying(slot, bonuses, own, other, damage);
 
-    internal static float SumBonusValues(List<ChampionType>? bonuses, ChampionController own)
-    {
-        var slot = BonusBeforeAttack;
-        if (slot.Count == 0 || bonuses is null) return 0f;
-        float e = 0f;
-        for (int b = 0; b < bonuses.Count; b++)
-        {
-            var type = bonuses[b];
-            if (!ChampionController.BonusApplies(type, own)) continue;
-            for (int i = 0; i < slot.Count; i++) e += slot[i](type, own);
-        }
-        return e;
-    }
+    internal float SumBonusValues(List<ChampionType>? bonuses, ChampionController own)
+        => BonusSystem.SumQualifying(BonusBeforeAttack, bonuses, own);
 }

@@ -9,16 +9,21 @@ namespace Kestrune;
 /// </summary>
 public sealed class SkillRoutines : Behaviour
 {
-    static SkillRoutines? current;
-    static World? currentWorld;
+    /// <summary>The running world's runner.</summary>
+    sealed class Slot
+    {
+        public SkillRoutines? runner;
+    }
 
     /// <summary>Starts a routine on the scene's runner, making the runner when the scene has none yet.</summary>
     public static Coroutine Run(IEnumerator routine)
     {
-        if (current is null || !current || !ReferenceEquals(currentWorld, World.Current))
+        var slot = PerWorld<Slot>.Current;
+        var current = slot.runner;
+        if (current is null || !current)
         {
             current = new GameObject("SkillRoutines").AddComponent<SkillRoutines>();
-            currentWorld = World.Current;
+            slot.runner = current;
         }
         return current.StartCoroutine(routine);
     }

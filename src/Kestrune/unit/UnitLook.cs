@@ -4,9 +4,6 @@ using Kestrune.Engine;
 
 namespace Kestrune;
 
-/// <summary>The parsed look of a record: which body, its two colours, the shiny two, and its form.</summary>
-public sealed record LookSpec(string silhouette, Color main, Color accent, Color shinyMain, Color shinyAccent, string form);
-
 /// <summary>
 /// The procedural model of a unit: the record's authored look (body by silhouette, colours by
 /// palette, a touch by form, a small cue by job). A record without a usable look gets a body by job
@@ -60,7 +57,7 @@ public static class UnitLook
     }
 
     /// <summary>The look JSON of a record, or null when it is missing, malformed or names an unknown body.</summary>
-    public static LookSpec? ParseLook(string? json)
+    public static AuthoredLook? ParseLook(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
@@ -78,7 +75,7 @@ public static class UnitLook
                 shinyAccent = Shift(accent);
             }
             string form = root.TryGetProperty("form", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "base";
-            return new LookSpec(silhouette, main, accent, shinyMain, shinyAccent, form);
+            return new AuthoredLook(silhouette, main, accent, shinyMain, shinyAccent, form);
         }
         catch (JsonException)
         {
@@ -106,7 +103,7 @@ public static class UnitLook
     static readonly Color HatColor = Color.FromHex("#35303C");
     static readonly Color Rage = Color.FromHex("#C0322C");
 
-    static void FillLook(MeshRenderer r, LookSpec look, string job, Color main, Color accent)
+    static void FillLook(MeshRenderer r, AuthoredLook look, string job, Color main, Color accent)
     {
         var p = new LookPainter(r, main, accent);
         var rig = UnitLookShapes.Builders[look.silhouette](p);

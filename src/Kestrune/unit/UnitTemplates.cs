@@ -20,17 +20,25 @@ public static class UnitTemplates
     public const float DefaultSkillDelay = 0.1f;
     public const float AgentSpeed = 4f;
 
-    static readonly Dictionary<string, GameObject> byKey = new(StringComparer.Ordinal);
-    static readonly Dictionary<Champion, GameObject> byChampion = new(ReferenceEqualityComparer.Instance);
-    static AnimatorController? controller;
+    /// <summary>The templates of one world: they are scene objects of that world, so each world builds its own.</summary>
+    sealed class Cache
+    {
+        public readonly Dictionary<string, GameObject> byKey = new(StringComparer.Ordinal);
+        public readonly Dictionary<Champion, GameObject> byChampion = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<GameObject, Stack<GameObject>> pools = new(ReferenceEqualityComparer.Instance);
+        public AnimatorController? controller;
+    }
+
+    static Cache Templates => PerWorld<Cache>.Current;
 
     /// <summary>Registers (or replaces) the template of a key.</summary>
-    public static void Register(string key, GameObject template) => byKey[key] = template;
+    public static void Register(string key, GameObject template) => Templates.byKey[key] = template;
 
     /// <summary>The template of a key; null for no key.</summary>
     public static GameObject? Get(string? key)
     {
         if (key is null || key.Length == 0) return null;
+        var byKey = Templates.byKey;
         if (byKey.TryGetValue(key, out var t)) return t;
         t = MakeDefault(key);
         byKey[key] = t;
@@ -50,7 +58,7 @@ public static class UnitTemplates
     }
 
     /// <summary>The state machine every unit model plays: idle, walk, attack and skill.</summary>
-    public static AnimatorController UnitAnimator => controller ??= BuildController();
+    public static AnimatorController UnitAnimator => Templates.controller ??= BuildController();
 
     static AnimatorController BuildController()
     {
@@ -77,6 +85,7 @@ public static class UnitTemplates
 
     public static GameObject ForChampion(Champion champion)
     {
+        var byChampion = Templates.byChampion;
         if (byChampion.TryGetValue(champion, out var t)) return t;
         t = BuildUnit(champion);
         byChampion[champion] = t;
@@ -138,22 +147,14 @@ public static class UnitTemplates
 
     // ---- reused clones ----
 
-    static readonly Dictionary<GameObject, Stack<GameObject>> pools = new(ReferenceEqualityComparer.Instance);
-    static World? poolWorld;
-
     /// <summary>
     /// A clone of a template at a point, taken from the clones released earlier when there is one:
     /// attacks fire these many times a second, so they are reused rather than made and destroyed.
     /// </summary>
     public static GameObject Spawn(GameObject template, Vector3 position, Quaternion? rotation = null)
     {
-        if (!ReferenceEquals(poolWorld, World.Current))
-        {
-            pools.Clear();
-            poolWorld = World.Current;
-        }
         GameObject? go = null;
-        if (pools.TryGetValue(template, out var stack))
+        if (Templates.pools.TryGetValue(template, out var stack))
         {
             while (stack.Count > 0)
             {
@@ -182,13 +183,14 @@ public static class UnitTemplates
     {
         if (!go) return;
         var pooled = go.GetComponent<PooledVisual>();
-        if (pooled?.template is null || !ReferenceEquals(poolWorld, World.Current))
+        if (pooled?.template is null)
         {
             EngineObject.Destroy(go);
             return;
         }
         go.transform.SetParent(null, true);
         go.SetActive(false);
+        var pools = Templates.pools;
         if (!pools.TryGetValue(pooled.template, out var stack))
         {
             stack = new Stack<GameObject>();
@@ -197,12 +199,14 @@ public static class UnitTemplates
         stack.Push(go);
     }
 
-    /// <summary>Forgets every template (tests and scene reloads).</summary>
+    /// <summary>Forgets the running world's templates (tests and scene reloads).</summary>
     public static void Clear()
     {
-        byKey.Clear();
-        byChampion.Clear();
-        pools.Clear();
+        var c = Templates;
+        c.byKey.Clear();
+        c.byChampion.Clear();
+        c.pools.Clear();
+        c.controller = null;
     }
 }
 

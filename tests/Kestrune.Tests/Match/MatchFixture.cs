@@ -84,6 +84,7 @@ sealed class Match
     public Map map => parts.map;
     public StageData stage => gameData.currentStageData!;
     public PlayerGameData profile => gameData.currentPlayerGameData!;
+    public RuleHooks hooks => RuleHooks.Of(world);
 
     // Champion numbers of the test roster, by what they are for.
     public const int Cost1 = 0, Cost1b = 1, Cost2 = 2, Cost3 = 3, Cost4 = 4, Cost5 = 5, Cost5b = 6, Egg = 7;

@@ -473,15 +473,8 @@ public class MatchFlowTests
         var benched = m.OnBench(Match.Cost4);
         benched.toolID = 3;
         var tools = new List<ChampionController>();
-        CombatHooks.ToolAfterCombate.Add(tools.Add);
-        try
-        {
-            m.PlayCombat();
-        }
-        finally
-        {
-            CombatHooks.ToolAfterCombate.Clear();
-        }
+        m.hooks.match.ToolAfterCombate.Add(tools.Add);
+        m.PlayCombat();
         Assert.Equal([armed], tools);
         Assert.DoesNotContain(bare, tools);
     }

@@ -339,17 +339,10 @@ public class PlacementTests
     {
         var m = new Match();
         var seen = new List<(ChampionController unit, bool stored)>();
-        ShopHooks.MissionOnAddChampion.Add(u => seen.Add((u, m.gpc.ownChampionInventoryArray[u.gridPositionX] == u)));
-        try
-        {
-            m.OnBench(Match.Cost1);
-            m.OnBench(Match.Cost1);
-            m.OnBench(Match.Cost1);
-        }
-        finally
-        {
-            ShopHooks.MissionOnAddChampion.Clear();
-        }
+        m.hooks.shop.MissionOnAddChampion.Add(u => seen.Add((u, m.gpc.ownChampionInventoryArray[u.gridPositionX] == u)));
+        m.OnBench(Match.Cost1);
+        m.OnBench(Match.Cost1);
+        m.OnBench(Match.Cost1);
         Assert.Equal(3, seen.Count);
         Assert.All(seen, s => Assert.True(s.stored));
         Assert.Equal(2, m.gpc.ownChampionInventoryArray.Single(u => u is not null)!.lvl);

@@ -203,6 +203,35 @@ public class ShopTests
         Assert.Null(m.screen.lastMessagePage);
     }
 
+    [Theory]
+    [InlineData(true, 1, "正在战斗")]
+    [InlineData(false, 3, "经验已满")]
+    public void A_refused_experience_purchase_finds_no_shiny_and_pays_no_talent(bool fighting, int lvl, string reason)
+    {
+        // With 99 every roll would find the shiny.
+        var m = new ShopMatch(gd => gd.currentServerData = new ServerData { shiny = 99 }, experience: true);
+        var copy = m.gpc.AddChampion(m.Champ(ShopMatch.Shiny), lvl)!;
+        copy.isInCombat = fighting;
+        int talentSteps = 0;
+        RuleHooks.Of(m.world).shop.TalentBuyChampionRun.Add(() => talentSteps++);
+        var draws = Rand.GetState();
+
+        Assert.False(m.gpc.BuyChampionFromShop(m.Champ(ShopMatch.Shiny), false));
+
+        Assert.Equal(reason, m.screen.lastDetail);
+        Assert.Equal(0, m.gpc.currentLockShinyChampionId);
+        Assert.Null(m.screen.lastMessagePage);
+        Assert.Equal(0, talentSteps);
+        Assert.Equal(draws, Rand.GetState());
+
+        // Once the purchase can go through, the roll and the talents' step come back.
+        copy.isInCombat = false;
+        copy.lvl = 1;
+        Assert.True(m.gpc.BuyChampionFromShop(m.Champ(ShopMatch.Shiny), false));
+        Assert.Equal(ShopMatch.Shiny, m.gpc.currentLockShinyChampionId);
+        Assert.Equal(1, talentSteps);
+    }
+
     [Fact]
     public void Experience_mode_feeds_the_owned_copy_and_says_why_it_refuses()
     {

@@ -30,7 +30,6 @@ public class BoardBattleTests
     static Outcome Fight(int seed, int playerRows = 3, int opponentRows = 3)
     {
         var world = new World(seed);
-        CombatHooks.Clear();
         var gameData = new GameObject("GameData").AddComponent<GameData>();
         gameData.allChampionsArray = Roster();
         var stage = new StageData

@@ -40,7 +40,7 @@ public class BonusMembershipTests
         unit.isTerastal = tera is not null;
         unit.terastalType = T(tera);
 
-        Assert.Equal(expected, ChampionController.BonusApplies(T(bonus)!, unit));
+        Assert.Equal(expected, BonusSystem.BonusApplies(T(bonus)!, unit));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class BonusMembershipTests
         unit.champion = new Champion { type1 = Fire, job = Melee };
         unit.terastalType = Water;
 
-        Assert.False(ChampionController.BonusApplies(Water, unit));
-        Assert.True(ChampionController.BonusApplies(Fire, unit));
+        Assert.False(BonusSystem.BonusApplies(Water, unit));
+        Assert.True(BonusSystem.BonusApplies(Fire, unit));
     }
 }

@@ -5,6 +5,9 @@ namespace Kestrune.Tests.Unit;
 
 public class CombatTests
 {
+    // The hook slots of the world the test's arena runs in.
+    static CombatHooks CombatHooks => RuleHooks.Current.combat;
+
     const float Frame = Arena.Frame;
 
     static (Arena arena, ChampionController a, ChampionController b) Duel(float attackSpeed = 1f, float bHealth = 1000f)

@@ -4,6 +4,9 @@ namespace Kestrune.Tests.Unit;
 
 public class DamageTests
 {
+    // The hook slots of the world the test's arena runs in.
+    static CombatHooks CombatHooks => RuleHooks.Current.combat;
+
     static (Arena arena, ChampionController a, ChampionController d) Pair(int defenderAbility = 0, int attackerAbility = 0)
     {
         var arena = new Arena();

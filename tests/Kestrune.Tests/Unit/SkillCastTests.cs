@@ -5,6 +5,9 @@ namespace Kestrune.Tests.Unit;
 
 public class SkillCastTests
 {
+    // The hook slots of the world the test's arena runs in.
+    static CombatHooks CombatHooks => RuleHooks.Current.combat;
+
     static MorvantSkill SlowBolt() => new()
     {
         id = 1, consumePP = 0, attackType = AttackType.Damage, attackTarget = AttackTarget.Enemy,

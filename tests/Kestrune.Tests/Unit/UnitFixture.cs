@@ -58,7 +58,6 @@ sealed class Arena
     public Arena(int seed = 1)
     {
         world = new World(seed);
-        CombatHooks.Clear();
         var scripts = new GameObject("Scripts");
         map = scripts.AddComponent<Map>();
         map.mapStartPosition = Anchor("MapStart", new Vector3(8.25f, 0f, 11.25f));

@@ -37,21 +37,6 @@ public sealed partial class GamePlayController
             return false;
         }
 
-        ShopHooks.Run(ShopHooks.TalentBuyChampionRun);
-
-        bool shiny = isShiny;
-        if (!shiny && champion.isHasShiny && currentLockShinyChampionId == 0
-            && !gameData.availableShinyMorvantList.Contains(champion.id))
-        {
-            int r = Rand.Range(0, 100);
-            if (r <= ShinyValue)
-            {
-                shiny = true;
-                currentLockShinyChampionId = champion.id;
-                (uIController as IShopScreen)?.ShowMessagePage(ShinyFoundMessage(champion));
-            }
-        }
-
         if (expCopy is not null)
         {
             if (expCopy.isInCombat)
@@ -64,6 +49,15 @@ public sealed partial class GamePlayController
                 uIController?.ShowDetail(ExpFull);
                 return false;
             }
+        }
+
+        // Only a purchase that goes through reaches the talents' step and the shiny roll: a refused
+        // one must neither pay a talent nor lock a shiny that no unit shows.
+        ShopHooks.Run(ShopHooks.TalentBuyChampionRun);
+        bool shiny = RollShiny(champion, isShiny);
+
+        if (expCopy is not null)
+        {
             expCopy.AddExp();
             currentGold -= champion.cost;
             uIController?.UpdateUI();
@@ -85,6 +79,19 @@ public sealed partial class GamePlayController
         TryUpgradeChampion(champion);
         currentGold -= champion.cost;
         uIController?.UpdateUI();
+        return true;
+    }
+
+    /// <summary>A shiny card stays shiny; otherwise one find per match, for a champion the profile has no shiny of.</summary>
+    bool RollShiny(Champion champion, bool isShiny)
+    {
+        if (isShiny || !champion.isHasShiny || currentLockShinyChampionId != 0
+            || gameData.availableShinyMorvantList.Contains(champion.id))
+            return isShiny;
+        int r = Rand.Range(0, 100);
+        if (r > ShinyValue) return false;
+        currentLockShinyChampionId = champion.id;
+        (uIController as IShopScreen)?.ShowMessagePage(ShinyFoundMessage(champion));
         return true;
     }
 }

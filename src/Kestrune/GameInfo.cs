@@ -1,1 +1,0 @@
-namespace Kestrune; internal static class GameInfo { }

@@ -1,0 +1,6 @@
+namespace Kestrune;
+
+/// <summary>The computer opponent's side. The opponent behaviour on "Scripts" implements it.</summary>
+public interface IOpponentSide : ICombatSide
+{
+}
