@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Kestrune.Engine;
@@ -18,7 +19,14 @@ public sealed class World
     public static World? Current => current;
 
     /// <summary>The current world's state, or this thread's own default state before any world exists.</summary>
-    internal static World Active => current ?? (detached ??= new World(0, false));
+    internal static World Active
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current ?? Detached();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World Detached() => detached ??= new World(0, false);
 
     // ---- engine state of this world ----
     internal readonly Clock clock = new();
