@@ -34,7 +34,9 @@ public sealed class World
     internal readonly RandomSource cosmetic;
     internal readonly SingletonSlots singletons = new();
     internal readonly SceneState scenes = new();
-    internal readonly HttpState http = new();
+    private HttpState? httpState;
+    // most worlds never go online: the web client is made on first use
+    internal HttpState http => httpState ??= new HttpState();
     internal readonly AppState app = new();
     internal readonly InputState input = new();
     internal readonly UIState ui = new();
@@ -110,7 +112,7 @@ public sealed class World
             frameStarted?.Invoke();
             RunStarts();
             RunList(updates, false);
-            http.Deliver(this);
+            httpState?.Deliver(this);
             RunDelayedDestroys();
             scheduler.Run(this);
             coroutines.Run(this);
