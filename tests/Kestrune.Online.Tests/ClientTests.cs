@@ -23,7 +23,6 @@ public sealed class ClientTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        World.ResetStatics();
         await t.DisposeAsync();
     }
 

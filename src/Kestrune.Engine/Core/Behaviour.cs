@@ -148,6 +148,9 @@ public abstract class Behaviour : EngineObject
     }
 
     internal World WorldOf() => go?.world ?? World.Current ?? throw new InvalidOperationException("No World is running.");
+
+    /// <summary>The world whose registries this behaviour joins: its object's, else the current state.</summary>
+    internal World home => go?.world ?? World.Active;
 }
 
 /// <summary>Awake/OnEnable/OnDisable bookkeeping when objects and behaviours switch on and off.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kestrune.Engine;
@@ -27,7 +28,7 @@ internal static class Cloner
         }
     }
 
-    private static readonly Dictionary<Type, FieldPlan[]> plans = new();
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
     private static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)

@@ -84,6 +84,9 @@ internal sealed class CoroutineRunner
 {
     private readonly List<Coroutine> running = new(64);
     private bool finishedAny;
+    private readonly Clock clock;
+
+    public CoroutineRunner(Clock clock) => this.clock = clock;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -107,9 +110,9 @@ internal sealed class CoroutineRunner
 
     public void Run(World world)
     {
-        int frame = Time.frameCount;
-        double now = Time.timeAsDouble + Scheduler.Epsilon;
-        double nowReal = Time.unscaledTimeAsDouble + Scheduler.Epsilon;
+        int frame = clock.frameCount;
+        double now = clock.scaledTime + Scheduler.Epsilon;
+        double nowReal = clock.unscaledTotal + Scheduler.Epsilon;
         int n = running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -160,25 +163,25 @@ internal sealed class CoroutineRunner
             finishedAny = true;
             return;
         }
-        c.yieldFrame = Time.frameCount;
+        c.yieldFrame = clock.frameCount;
         c.waitOn = null;
         switch (c.routine.Current)
         {
             case null:
                 c.wait = Coroutine.Wait.Frames;
-                c.untilFrame = Time.frameCount + 1;
+                c.untilFrame = clock.frameCount + 1;
                 break;
             case WaitForSeconds s:
                 c.wait = Coroutine.Wait.Seconds;
-                c.until = Time.timeAsDouble + s.seconds;
+                c.until = clock.scaledTime + s.seconds;
                 break;
             case WaitForSecondsRealtime s:
                 c.wait = Coroutine.Wait.Realtime;
-                c.until = Time.unscaledTimeAsDouble + s.seconds;
+                c.until = clock.unscaledTotal + s.seconds;
                 break;
             case WaitForFrames f:
                 c.wait = Coroutine.Wait.Frames;
-                c.untilFrame = Time.frameCount + Math.Max(1, f.frames);
+                c.untilFrame = clock.frameCount + Math.Max(1, f.frames);
                 break;
             case CustomYieldInstruction ci:
                 c.wait = Coroutine.Wait.Custom;
@@ -194,7 +197,7 @@ internal sealed class CoroutineRunner
                 break;
             default:
                 c.wait = Coroutine.Wait.Frames;
-                c.untilFrame = Time.frameCount + 1;
+                c.untilFrame = clock.frameCount + 1;
                 break;
         }
     }

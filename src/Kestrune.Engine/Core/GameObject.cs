@@ -46,7 +46,7 @@ public sealed class GameObject : EngineObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be 0..31");
             if (_layer == value) return;
             _layer = value;
-            Physics.version++;
+            (world ?? World.Active).physics.version++;
         }
     }
 

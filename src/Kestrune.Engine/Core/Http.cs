@@ -60,10 +60,43 @@ public sealed class WebRequest : CustomYieldInstruction
 }
 
 /// <summary>
-/// GET and form POST over HttpClient. Requests run on the thread pool; replies are handed to game code on the main
-/// thread inside <see cref="World.Step"/>. Cookies are kept in memory for the process.
+/// GET and form POST over HttpClient. Requests run on the thread pool; replies are handed to game code on the
+/// world's thread inside <see cref="World.Step"/> of the world that sent them. Cookies, the handler and the replies
+/// belong to the current world.
 /// </summary>
 public static class Http
+{
+    private static HttpState S => World.Active.http;
+
+    /// <summary>Cookies sent and received by every request of this world.</summary>
+    public static CookieContainer cookies => S.cookies;
+
+    /// <summary>Seconds before a request without reply ends as a transport error.</summary>
+    public static float timeoutSeconds { get => S.timeoutSeconds; set => S.timeoutSeconds = value; }
+
+    /// <summary>Routes requests through <paramref name="handler"/> (tests pass a fake); null restores the network.</summary>
+    public static void UseHandler(HttpMessageHandler? handler) => S.UseHandler(handler);
+
+    public static WebRequest Get(string url) => S.Send(new WebRequest("GET", url), null);
+
+    /// <summary>POSTs the fields as application/x-www-form-urlencoded, UTF-8.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var copy = new List<KeyValuePair<string, string>>(fields);
+        return S.Send(new WebRequest("POST", url), copy);
+    }
+
+    /// <summary>Number of requests started whose reply has not been delivered yet.</summary>
+    public static int pendingCount => S.pendingCount;
+
+    /// <summary>Blocks until every request in flight has its reply queued (they are still delivered by the next step).
+    /// For tests and headless tools only; the game never blocks.</summary>
+    public static bool WaitForReplies(int millisecondsTimeout = 30000) => S.WaitForReplies(millisecondsTimeout);
+}
+
+/// <summary>One world's web client: its cookies, handler, requests in flight and replies waiting for a step.</summary>
+internal sealed class HttpState
 {
     private readonly struct Outcome
     {
@@ -83,47 +116,32 @@ public static class Http
         }
     }
 
-    private static readonly ConcurrentQueue<Outcome> replies = new();
-    private static readonly List<Task> inFlight = new();
-    private static HttpClient? client;
-    private static HttpMessageHandler? customHandler;
-    private static int generation;
+    private readonly ConcurrentQueue<Outcome> replies = new();
+    private readonly List<Task> inFlight = new();
+    private HttpClient? client;
+    private HttpMessageHandler? customHandler;
 
-    /// <summary>Cookies sent and received by every request of this process.</summary>
-    public static CookieContainer cookies { get; private set; } = new();
+    public readonly CookieContainer cookies = new();
+    public float timeoutSeconds = 15f;
 
-    /// <summary>Seconds before a request without reply ends as a transport error.</summary>
-    public static float timeoutSeconds { get; set; } = 15f;
-
-    /// <summary>Routes requests through <paramref name="handler"/> (tests pass a fake); null restores the network.</summary>
-    public static void UseHandler(HttpMessageHandler? handler)
+    public void UseHandler(HttpMessageHandler? handler)
     {
         customHandler = handler;
         client = null;
     }
 
-    private static HttpClient Client()
+    private HttpClient Client()
     {
         if (client is not null) return client;
         var inner = customHandler ?? new SocketsHttpHandler { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(10) };
-        client = new HttpClient(new CookieHandler(inner), disposeHandler: customHandler is null)
+        client = new HttpClient(new CookieHandler(inner, cookies), disposeHandler: customHandler is null)
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
         return client;
     }
 
-    public static WebRequest Get(string url) => Send(new WebRequest("GET", url), null);
-
-    /// <summary>POSTs the fields as application/x-www-form-urlencoded, UTF-8.</summary>
-    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        ArgumentNullException.ThrowIfNull(fields);
-        var copy = new List<KeyValuePair<string, string>>(fields);
-        return Send(new WebRequest("POST", url), copy);
-    }
-
-    private static WebRequest Send(WebRequest req, List<KeyValuePair<string, string>>? form)
+    public WebRequest Send(WebRequest req, List<KeyValuePair<string, string>>? form)
     {
         if (!Uri.TryCreate(req.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -132,11 +150,10 @@ public static class Http
         }
         var http = Client();
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds));
-        int gen = generation;
         var task = Task.Run(async () =>
         {
             var outcome = await Run(http, req, uri, form, timeout).ConfigureAwait(false);
-            if (gen == Volatile.Read(ref generation)) replies.Enqueue(outcome);
+            replies.Enqueue(outcome);
         });
         lock (inFlight) inFlight.Add(task);
         return req;
@@ -170,8 +187,7 @@ public static class Http
         }
     }
 
-    /// <summary>Number of requests started whose reply has not been delivered yet.</summary>
-    public static int pendingCount
+    public int pendingCount
     {
         get
         {
@@ -183,43 +199,33 @@ public static class Http
         }
     }
 
-    /// <summary>Blocks until every request in flight has its reply queued (they are still delivered by the next step).
-    /// For tests and headless tools only; the game never blocks.</summary>
-    public static bool WaitForReplies(int millisecondsTimeout = 30000)
+    public bool WaitForReplies(int millisecondsTimeout)
     {
         Task[] tasks;
         lock (inFlight) tasks = inFlight.ToArray();
         return Task.WaitAll(tasks, millisecondsTimeout);
     }
 
-    internal static void Deliver()
+    public void Deliver(World world)
     {
         if (replies.IsEmpty) return;
         while (replies.TryDequeue(out var o))
         {
             try { o.request.Deliver(o.result, o.code, o.body, o.error); }
-            catch (Exception e) { World.Current?.Report(e); }
+            catch (Exception e) { world.Report(e); }
         }
         lock (inFlight) inFlight.RemoveAll(static t => t.IsCompleted);
     }
 
-    internal static void ResetState()
-    {
-        Interlocked.Increment(ref generation);
-        while (replies.TryDequeue(out _)) { }
-        lock (inFlight) inFlight.Clear();
-        cookies = new CookieContainer();
-        timeoutSeconds = 15f;
-    }
-
-    /// <summary>Applies the in-memory cookie jar to any inner handler, fake or real.</summary>
+    /// <summary>Applies the world's in-memory cookie jar to any inner handler, fake or real.</summary>
     private sealed class CookieHandler : DelegatingHandler
     {
-        public CookieHandler(HttpMessageHandler inner) : base(inner) { }
+        private readonly CookieContainer jar;
+
+        public CookieHandler(HttpMessageHandler inner, CookieContainer jar) : base(inner) => this.jar = jar;
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            var jar = cookies;
             var uri = request.RequestUri!;
             string header = jar.GetCookieHeader(uri);
             if (header.Length > 0) request.Headers.TryAddWithoutValidation("Cookie", header);

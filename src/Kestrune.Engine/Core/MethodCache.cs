@@ -1,8 +1,9 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kestrune.Engine;
 
-/// <summary>Reflection done once per type (and per type + method name), then reused.</summary>
+/// <summary>Reflection done once per type (and per type + method name), then reused by every world on every thread.</summary>
 internal static class MethodCache
 {
     public const int HasUpdate = 1;
@@ -10,9 +11,9 @@ internal static class MethodCache
 
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static readonly Dictionary<Type, int> callbacks = new();
-    private static readonly Dictionary<(Type, string), Action<Behaviour>?> calls = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> argCalls = new();
+    private static readonly ConcurrentDictionary<Type, int> callbacks = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> calls = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> argCalls = new();
     private static readonly MethodInfo wrapMethod = typeof(MethodCache).GetMethod(nameof(Wrap), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     public static int Callbacks(Type t)
@@ -43,6 +44,7 @@ internal static class MethodCache
         return found;
     }
 
+    // entries are immutable and swapped whole, so threads racing on a slot only cost each other a lookup
     private const int RecentSize = 64;
     private sealed record Recent(Type type, string name, Action<Behaviour>? call);
     private static readonly Recent?[] recent = new Recent?[RecentSize];

@@ -76,33 +76,36 @@ public sealed class RandomSource
 }
 
 /// <summary>
-/// The simulation's random source: every draw that can change a match goes through it, so a seed and
-/// the player's operations replay the match. <see cref="World"/> reseeds it.
+/// The simulation's random source of the current world: every draw that can change a match goes through it, so a
+/// seed and the player's operations replay the match. <see cref="World"/> seeds it with its own seed.
 /// </summary>
 public static class Rand
 {
-    private static readonly RandomSource source = new();
+    private static RandomSource S => World.Active.random;
 
-    public static void Seed(int seed) => source.Seed(seed);
-    public static (ulong state, ulong inc) GetState() => source.GetState();
-    public static void SetState((ulong state, ulong inc) s) => source.SetState(s);
-    public static uint NextUInt() => source.NextUInt();
-    public static int Range(int minInclusive, int maxExclusive) => source.Range(minInclusive, maxExclusive);
-    public static float Range(float min, float max) => source.Range(min, max);
-    public static float value => source.Value;
-    public static bool Chance(int percent) => source.Chance(percent);
+    public static void Seed(int seed) => S.Seed(seed);
+    public static (ulong state, ulong inc) GetState() => S.GetState();
+    public static void SetState((ulong state, ulong inc) s) => S.SetState(s);
+    public static uint NextUInt() => S.NextUInt();
+    public static int Range(int minInclusive, int maxExclusive) => S.Range(minInclusive, maxExclusive);
+    public static float Range(float min, float max) => S.Range(min, max);
+    public static float value => S.Value;
+    public static bool Chance(int percent) => S.Chance(percent);
 }
 
 /// <summary>
-/// Randomness that is only seen (damage-number jitter, effects, flavour texts). Kept apart from
+/// Randomness that is only seen (damage-number jitter, effects, flavour texts), per world. Kept apart from
 /// <see cref="Rand"/> so that drawing a fight never changes it.
 /// </summary>
 public static class CosmeticRand
 {
-    private static readonly RandomSource source = new(0, 97);
+    /// <summary>Its own stream, so it never walks in step with the simulation's source of the same seed.</summary>
+    internal const ulong Stream = 97;
 
-    public static void Seed(int seed) => source.Seed(seed, 97);
-    public static int Range(int minInclusive, int maxExclusive) => source.Range(minInclusive, maxExclusive);
-    public static float Range(float min, float max) => source.Range(min, max);
-    public static float value => source.Value;
+    private static RandomSource S => World.Active.cosmetic;
+
+    public static void Seed(int seed) => S.Seed(seed, Stream);
+    public static int Range(int minInclusive, int maxExclusive) => S.Range(minInclusive, maxExclusive);
+    public static float Range(float min, float max) => S.Range(min, max);
+    public static float value => S.Value;
 }

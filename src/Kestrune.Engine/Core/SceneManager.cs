@@ -53,34 +53,89 @@ public sealed class AsyncOperation : CustomYieldInstruction
 }
 
 /// <summary>
-/// Scenes by number and name, each a builder that creates its objects. A load destroys every object not marked
-/// with DontDestroyOnLoad, then runs the builder. Loads happen at the end of a frame.
+/// Scenes by number and name, each a builder that creates its objects; registrations and loads belong to the current
+/// world. A load destroys every object not marked with DontDestroyOnLoad, then runs the builder. Loads happen at the end of a frame.
 /// </summary>
 public static class SceneManager
 {
-    private sealed class Entry
+    private static SceneState S => World.Active.scenes;
+
+    /// <summary>Frames a load takes to reach 0.9 (a stand-in for reading assets, so progress bars move).</summary>
+    public static int loadFrames { get => S.loadFrames; set => S.loadFrames = value; }
+
+    /// <summary>Raised after a scene's builder ran.</summary>
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
+    }
+
+    /// <summary>Raised just before the old scene's objects are destroyed.</summary>
+    public static event Action<Scene>? sceneUnloaded
+    {
+        add => S.sceneUnloaded += value;
+        remove => S.sceneUnloaded -= value;
+    }
+
+    /// <summary>Registers (or replaces) scene <paramref name="buildIndex"/> named <paramref name="name"/>.</summary>
+    public static void AddScene(int buildIndex, string name, Action build) => S.AddScene(buildIndex, name, build);
+
+    /// <summary>Forgets all registered scenes.</summary>
+    public static void ClearScenes() => S.scenes.Clear();
+
+    public static int sceneCountInBuildSettings => S.scenes.Count;
+
+    public static Scene GetActiveScene() => S.active;
+
+    public static Scene GetSceneByBuildIndex(int index) =>
+        S.scenes.TryGetValue(index, out var e) ? new Scene(e.index, e.name) : new Scene(-1, "");
+
+    /// <summary>Loads at the end of the current frame (at once when called outside a frame).</summary>
+    public static void LoadScene(int buildIndex)
+    {
+        var w = World.Active;
+        var s = w.scenes;
+        var op = s.Enqueue(s.Resolve(buildIndex));
+        op.progress = 0.9f;
+        if (!ReferenceEquals(w, World.Current)) return;
+        if (!w.IsStepping && s.queue.Count == 1) s.Activate(w, op);
+    }
+
+    public static void LoadScene(string name) => LoadScene(S.Resolve(name));
+
+    /// <summary>Starts a load that advances over a few frames; hold it at 0.9 with <see cref="AsyncOperation.allowSceneActivation"/>.</summary>
+    public static AsyncOperation LoadSceneAsync(int buildIndex)
+    {
+        var s = S;
+        return s.Enqueue(s.Resolve(buildIndex));
+    }
+
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var s = S;
+        return s.Enqueue(s.Resolve(name));
+    }
+}
+
+/// <summary>One world's scene registrations, load queue and active scene.</summary>
+internal sealed class SceneState
+{
+    internal sealed class Entry
     {
         public int index;
         public string name = "";
         public Action build = null!;
     }
 
-    private static readonly SortedDictionary<int, Entry> scenes = new();
-    private static readonly List<AsyncOperation> queue = new();
-    private static Scene active = new(-1, "");
-    private static int progressFrames;
+    public readonly SortedDictionary<int, Entry> scenes = new();
+    public readonly List<AsyncOperation> queue = new();
+    public Scene active = new(-1, "");
+    public int progressFrames;
+    public int loadFrames = 3;
+    public Action<Scene, LoadSceneMode>? sceneLoaded;
+    public Action<Scene>? sceneUnloaded;
 
-    /// <summary>Frames a load takes to reach 0.9 (a stand-in for reading assets, so progress bars move).</summary>
-    public static int loadFrames { get; set; } = 3;
-
-    /// <summary>Raised after a scene's builder ran.</summary>
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-
-    /// <summary>Raised just before the old scene's objects are destroyed.</summary>
-    public static event Action<Scene>? sceneUnloaded;
-
-    /// <summary>Registers (or replaces) scene <paramref name="buildIndex"/> named <paramref name="name"/>.</summary>
-    public static void AddScene(int buildIndex, string name, Action build)
+    public void AddScene(int buildIndex, string name, Action build)
     {
         ArgumentNullException.ThrowIfNull(build);
         if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex));
@@ -89,50 +144,24 @@ public static class SceneManager
         scenes[buildIndex] = new Entry { index = buildIndex, name = name ?? "", build = build };
     }
 
-    /// <summary>Forgets all registered scenes.</summary>
-    public static void ClearScenes() => scenes.Clear();
-
-    public static int sceneCountInBuildSettings => scenes.Count;
-
-    public static Scene GetActiveScene() => active;
-
-    public static Scene GetSceneByBuildIndex(int index) =>
-        scenes.TryGetValue(index, out var e) ? new Scene(e.index, e.name) : new Scene(-1, "");
-
-    /// <summary>Loads at the end of the current frame (at once when called outside a frame).</summary>
-    public static void LoadScene(int buildIndex)
-    {
-        var op = Enqueue(Resolve(buildIndex));
-        op.progress = 0.9f;
-        var w = World.Current;
-        if (w is not null && !w.IsStepping && queue.Count == 1) Activate(w, op);
-    }
-
-    public static void LoadScene(string name) => LoadScene(Resolve(name));
-
-    /// <summary>Starts a load that advances over a few frames; hold it at 0.9 with <see cref="AsyncOperation.allowSceneActivation"/>.</summary>
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => Enqueue(Resolve(buildIndex));
-
-    public static AsyncOperation LoadSceneAsync(string name) => Enqueue(Resolve(name));
-
-    private static int Resolve(int index) =>
+    public int Resolve(int index) =>
         scenes.ContainsKey(index) ? index : throw new ArgumentException($"No scene {index} is registered.");
 
-    private static int Resolve(string name)
+    public int Resolve(string name)
     {
         foreach (var e in scenes.Values)
             if (e.name == name) return e.index;
         throw new ArgumentException($"No scene named \"{name}\" is registered.");
     }
 
-    private static AsyncOperation Enqueue(int index)
+    public AsyncOperation Enqueue(int index)
     {
         var op = new AsyncOperation(index);
         queue.Add(op);
         return op;
     }
 
-    internal static void EndOfFrame(World world)
+    public void EndOfFrame(World world)
     {
         if (queue.Count == 0) return;
         var op = queue[0];
@@ -145,36 +174,22 @@ public static class SceneManager
         if (op.progress >= 0.9f && op.allowSceneActivation) Activate(world, op);
     }
 
-    private static void Activate(World world, AsyncOperation op)
+    public void Activate(World world, AsyncOperation op)
     {
         queue.Remove(op);
         progressFrames = 0;
         var e = scenes[op.buildIndex];
         var old = active;
-        if (old.IsValid()) sceneUnloaded?.Invoke(old);
+        if (old.IsValid())
+        {
+            // the screens' owner-less canvases go with the scene, before the game hears of it
+            world.ui.OnSceneUnload();
+            sceneUnloaded?.Invoke(old);
+        }
         world.DestroySceneObjects();
         active = new Scene(e.index, e.name);
-        var prev = World.Current;
-        world.MakeCurrent();
-        try
-        {
-            e.build();
-        }
-        finally
-        {
-            if (prev is not null && !ReferenceEquals(prev, world)) prev.MakeCurrent();
-        }
+        e.build();
         sceneLoaded?.Invoke(active, LoadSceneMode.Single);
         op.Complete();
-    }
-
-    internal static void ResetState()
-    {
-        queue.Clear();
-        active = new Scene(-1, "");
-        progressFrames = 0;
-        loadFrames = 3;
-        sceneLoaded = null;
-        sceneUnloaded = null;
     }
 }

@@ -26,6 +26,9 @@ internal sealed class Scheduler
     private readonly List<Entry> due = new(16);
     private readonly Stack<Entry> pool = new();
     private long nextOrder;
+    private readonly Clock clock;
+
+    public Scheduler(Clock clock) => this.clock = clock;
 
     public void Add(Behaviour target, string name, float delay, float rate)
     {
@@ -35,7 +38,7 @@ internal sealed class Scheduler
         e.target = target;
         e.call = call;
         e.name = name;
-        e.due = Time.timeAsDouble + Math.Max(0f, delay);
+        e.due = clock.scaledTime + Math.Max(0f, delay);
         e.rate = rate;
         e.order = nextOrder++;
         e.live = true;
@@ -87,7 +90,7 @@ internal sealed class Scheduler
 
     public void Run(World world)
     {
-        double now = Time.timeAsDouble + Epsilon;
+        double now = clock.scaledTime + Epsilon;
         if (count == 0 || heap[0].due > now) return;
         // take out everything due now before calling anything: calls added while running wait for the next frame
         while (count > 0 && heap[0].due <= now)

@@ -1,72 +1,85 @@
 namespace Kestrune.Engine;
 
 /// <summary>
-/// A behaviour of which the most recently created instance is current (<see cref="Instance"/>).
+/// A behaviour of which the most recently created instance is current (<see cref="Instance"/>), per world.
 /// Creating one replaces the earlier one without destroying it; destroying the current one clears <see cref="Instance"/>.
 /// Nothing survives a scene load.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    private static T? instance;
+    private static readonly int slot = SingletonSlots.NewSlot();
 
-    static Singleton() => SingletonRegistry.Add(static () => instance = null);
-
-    /// <summary>The current instance, or null (a destroyed one reads as null).</summary>
+    /// <summary>The current world's instance, or null (a destroyed one reads as null).</summary>
     public static T? Instance
     {
-        get => instance is not null && !instance.IsDead ? instance : null;
-        set => instance = value;
+        get
+        {
+            var i = World.Active.singletons.Get(slot);
+            return i is not null && !i.IsDead ? (T)i : null;
+        }
+        set => World.Active.singletons.Set(slot, value);
     }
 
-    internal override void OnCreatedInternal() => instance = (T)this;
+    internal override void OnCreatedInternal() => home.singletons.Set(slot, this);
 
     internal override void OnDestroyedInternal()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var slots = home.singletons;
+        if (ReferenceEquals(slots.Get(slot), this)) slots.Set(slot, null);
     }
 }
 
 /// <summary>
-/// A behaviour of which one instance survives scene loads. At creation: if there is no <see cref="Instance"/> this one
-/// becomes it; if another one exists, this one destroys its own object. Either way the object is marked to survive loads.
+/// A behaviour of which one instance per world survives scene loads. At creation: if there is no <see cref="Instance"/>
+/// this one becomes it; if another one exists, this one destroys its own object. Either way the object is marked to survive loads.
 /// </summary>
 public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSingleton<T>
 {
-    private static T? instance;
-
-    static PersistentSingleton() => SingletonRegistry.Add(static () => instance = null);
+    private static readonly int slot = SingletonSlots.NewSlot();
 
     public static T? Instance
     {
-        get => instance is not null && !instance.IsDead ? instance : null;
-        set => instance = value;
+        get
+        {
+            var i = World.Active.singletons.Get(slot);
+            return i is not null && !i.IsDead ? (T)i : null;
+        }
+        set => World.Active.singletons.Set(slot, value);
     }
 
     internal override void OnCreatedInternal()
     {
-        if (Instance is null) instance = (T)this;
-        else if (!ReferenceEquals(instance, this)) Destroy(gameObject);
+        var slots = home.singletons;
+        var held = slots.Get(slot);
+        if (held is null || held.IsDead) slots.Set(slot, this);
+        else if (!ReferenceEquals(held, this)) Destroy(gameObject);
         DontDestroyOnLoad(gameObject);
     }
 
     internal override void OnDestroyedInternal()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var slots = home.singletons;
+        if (ReferenceEquals(slots.Get(slot), this)) slots.Set(slot, null);
     }
 }
 
-internal static class SingletonRegistry
+/// <summary>One world's single instances, by a slot number each singleton type takes once per process.</summary>
+internal sealed class SingletonSlots
 {
-    private static readonly List<Action> resets = new();
+    private static int slotCount;
+    private Behaviour?[] held = new Behaviour?[16];
 
-    public static void Add(Action reset)
-    {
-        lock (resets) resets.Add(reset);
-    }
+    public static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 
-    public static void ResetAll()
+    public Behaviour? Get(int slot) => slot < held.Length ? held[slot] : null;
+
+    public void Set(int slot, Behaviour? value)
     {
-        lock (resets)
-            for (int i = 0; i < resets.Count; i++) resets[i]();
+        if (slot >= held.Length)
+        {
+            if (value is null) return;
+            Array.Resize(ref held, Math.Max(slot + 1, held.Length * 2));
+        }
+        held[slot] = value;
     }
 }

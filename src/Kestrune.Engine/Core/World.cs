@@ -1,23 +1,57 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Kestrune.Engine;
 
 /// <summary>
-/// Holds the scene objects and steps them. One is current at a time (<see cref="Current"/>); making a new one
-/// makes it current and resets the engine's static state (clock, random seed, scenes, single instances).
+/// Holds the scene objects and steps them, and owns every piece of engine state they use: the clock, the random
+/// sources, scenes, single instances, web replies, input, cameras, colliders and widgets. The engine's static API
+/// (<see cref="Time"/>, <see cref="Rand"/>, <see cref="Physics"/>, <see cref="UI"/>...) reads the world current on the
+/// calling thread, so worlds on different threads share nothing. A new world is current on its thread at once.
 /// </summary>
 public sealed class World
 {
-    /// <summary>The world new objects join and static helpers look at.</summary>
-    public static World? Current { get; private set; }
+    [ThreadStatic] private static World? current;
+    // serves the static API on a thread with no current world; never stepped and holds no scene objects
+    [ThreadStatic] private static World? detached;
+
+    /// <summary>The world new objects join and static helpers look at, on this thread.</summary>
+    public static World? Current => current;
+
+    /// <summary>The current world's state, or this thread's own default state before any world exists.</summary>
+    internal static World Active
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current ?? Detached();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World Detached() => detached ??= new World(0, false);
+
+    // ---- engine state of this world ----
+    internal readonly Clock clock = new();
+    internal readonly RandomSource random;
+    internal readonly RandomSource cosmetic;
+    internal readonly SingletonSlots singletons = new();
+    internal readonly SceneState scenes = new();
+    private HttpState? httpState;
+    // most worlds never go online: the web client is made on first use
+    internal HttpState http => httpState ??= new HttpState();
+    internal readonly AppState app = new();
+    internal readonly InputState input = new();
+    internal readonly UIState ui = new();
+    internal readonly CameraState cameras = new();
+    internal readonly PhysicsState physics = new();
+    internal readonly AudioState audio = new();
+    internal int systemsFrame = int.MinValue;
 
     internal readonly List<GameObject?> objects = new(256);
     private int deadObjects;
     private readonly BehaviourList updates = new(0);
     private readonly BehaviourList lates = new(1);
     private readonly List<Behaviour> startQueue = new(64);
-    internal readonly Scheduler scheduler = new();
-    internal readonly CoroutineRunner coroutines = new();
+    internal readonly Scheduler scheduler;
+    internal readonly CoroutineRunner coroutines;
     private readonly List<EngineObject> destroyQueue = new(64);
     private readonly List<DelayedDestroy> delayedDestroys = new(16);
     private readonly Dictionary<Type, object> services = new();
@@ -33,40 +67,27 @@ public sealed class World
     /// <summary>Raised at the very end of each step, after destruction and scene loads.</summary>
     public event Action? frameEnded;
 
-    private static readonly List<Action> staticResets = new();
+    /// <summary>A fresh world, current on this thread: its clock at 0, <see cref="Rand"/> seeded with
+    /// <paramref name="seed"/>, <see cref="CosmeticRand"/> with the same seed on its own stream.</summary>
+    public World(int seed = 0) : this(seed, true) { }
 
-    public World(int seed = 0)
+    private World(int seed, bool makeCurrent)
     {
-        Current = this;
-        ResetStatics(seed);
+        random = new RandomSource(seed);
+        cosmetic = new RandomSource(seed, CosmeticRand.Stream);
+        scheduler = new Scheduler(clock);
+        coroutines = new CoroutineRunner(clock);
+        if (!makeCurrent) return;
+        frameStarted += EngineSystems.BeginFrame;
+        EngineSystems.OnWorldCreated();
+        current = this;
     }
 
-    /// <summary>Makes this world current again (for tests juggling two worlds).</summary>
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this world current on the calling thread (for tests juggling two worlds).</summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>Number of live scene objects (templates excluded).</summary>
     public int objectCount => objects.Count - deadObjects;
-
-    /// <summary>Resets the clock, reseeds <see cref="Rand"/>, forgets single instances and scene state, and runs registered resets.</summary>
-    public static void ResetStatics(int seed = 0)
-    {
-        Time.Reset();
-        Rand.Seed(seed);
-        CosmeticRand.Seed(seed);
-        SingletonRegistry.ResetAll();
-        SceneManager.ResetState();
-        Http.ResetState();
-        Application.ResetState();
-        QualitySettings.ResetState();
-        for (int i = 0; i < staticResets.Count; i++) staticResets[i]();
-    }
-
-    /// <summary>Registers a reset for other static engine state (input, audio backends...). Run by <see cref="ResetStatics"/>.</summary>
-    public static void RegisterStaticReset(Action reset)
-    {
-        lock (staticResets)
-            if (!staticResets.Contains(reset)) staticResets.Add(reset);
-    }
 
     /// <summary>A per-world service object, made on first use (registries of colliders, agents...).</summary>
     public T GetService<T>() where T : class, new()
@@ -82,21 +103,22 @@ public sealed class World
     public void Step(float deltaSeconds)
     {
         if (stepping) throw new InvalidOperationException("World.Step is not re-entrant.");
-        Current = this;
+        var previous = current;
+        current = this;
         stepping = true;
         try
         {
-            Time.Advance(deltaSeconds);
+            clock.Advance(deltaSeconds);
             frameStarted?.Invoke();
             RunStarts();
             RunList(updates, false);
-            Http.Deliver();
+            httpState?.Deliver(this);
             RunDelayedDestroys();
             scheduler.Run(this);
             coroutines.Run(this);
             RunList(lates, true);
             RunDestroyQueue();
-            SceneManager.EndOfFrame(this);
+            scenes.EndOfFrame(this);
             RunDestroyQueue();
             Compact();
             frameEnded?.Invoke();
@@ -104,6 +126,7 @@ public sealed class World
         finally
         {
             stepping = false;
+            current = previous;
         }
         var err = firstError;
         firstError = null;
@@ -228,7 +251,7 @@ public sealed class World
         if (w is null) { DestroyNow(target); return; }
         if (delay > 0f)
         {
-            w.delayedDestroys.Add(new DelayedDestroy { target = target, due = Time.timeAsDouble + delay });
+            w.delayedDestroys.Add(new DelayedDestroy { target = target, due = w.clock.scaledTime + delay });
             return;
         }
         w.QueueDestroy(target);
@@ -264,7 +287,7 @@ public sealed class World
     private void RunDelayedDestroys()
     {
         if (delayedDestroys.Count == 0) return;
-        double now = Time.timeAsDouble + Scheduler.Epsilon;
+        double now = clock.scaledTime + Scheduler.Epsilon;
         int w = 0;
         for (int r = 0; r < delayedDestroys.Count; r++)
         {

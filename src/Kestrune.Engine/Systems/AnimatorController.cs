@@ -159,7 +159,8 @@ public sealed class AnimatorController
         c.anyStateWaitsForExitTime = HasExitTime(c.anyState);
         c.defaultState = states.Count == 0 ? -1
             : c.stateIndex.TryGetValue(Animator.StringToHash(defaultState), out int d) ? d : 0;
-        compiled = c;
+        // published whole: controllers are shared content, and worlds on other threads may compile the same one
+        Volatile.Write(ref compiled, c);
         return c;
     }
 

@@ -17,9 +17,22 @@ public interface IAudioBackend
 /// </summary>
 public class AudioSource : Behaviour
 {
-    public static IAudioBackend? backend;
-    /// <summary>Master volume applied on top of every source's volume.</summary>
-    public static float masterVolume = 1f;
+    /// <summary>The current world's sound output; null plays silently.</summary>
+    public static IAudioBackend? backend
+    {
+        get => World.Active.audio.backend;
+        set => World.Active.audio.backend = value;
+    }
+
+    /// <summary>Master volume of the current world, applied on top of every source's volume.</summary>
+    public static float masterVolume
+    {
+        get => World.Active.audio.masterVolume;
+        set => World.Active.audio.masterVolume = value;
+    }
+
+    // a source plays through the world it lives in
+    IAudioBackend? output => home.audio.backend;
 
     float _volume = 1f;
     bool _loop;
@@ -44,7 +57,7 @@ public class AudioSource : Behaviour
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (isPlaying) backend?.Update(this);
+            if (isPlaying) output?.Update(this);
         }
     }
 
@@ -54,11 +67,11 @@ public class AudioSource : Behaviour
         set
         {
             _loop = value;
-            if (isPlaying) backend?.Update(this);
+            if (isPlaying) output?.Update(this);
         }
     }
 
-    public float effectiveVolume => mute ? 0f : _volume * Math.Clamp(masterVolume, 0f, 1f);
+    public float effectiveVolume => mute ? 0f : _volume * Math.Clamp(home.audio.masterVolume, 0f, 1f);
 
     public override void Awake()
     {
@@ -67,11 +80,11 @@ public class AudioSource : Behaviour
 
     public void Play()
     {
-        if (isPlaying) backend?.Stop(this);
+        if (isPlaying) output?.Stop(this);
         isPlaying = true;
         time = 0f;
-        playLength = clipLength > 0f ? clipLength : backend?.GetClipLength(clip) ?? 0f;
-        backend?.Play(this);
+        playLength = clipLength > 0f ? clipLength : output?.GetClipLength(clip) ?? 0f;
+        output?.Play(this);
     }
 
     public void PlayClip(string clipKey)
@@ -85,7 +98,7 @@ public class AudioSource : Behaviour
     {
         if (!isPlaying) return;
         isPlaying = false;
-        backend?.Stop(this);
+        output?.Stop(this);
     }
 
     public void Pause() => Stop();
@@ -98,7 +111,7 @@ public class AudioSource : Behaviour
         if (!_loop && playLength > 0f && time >= playLength)
         {
             isPlaying = false;
-            backend?.Stop(this);
+            output?.Stop(this);
         }
     }
 
@@ -111,4 +124,11 @@ public class AudioSource : Behaviour
         isPlaying = false;
         backendData = null;
     }
+}
+
+/// <summary>One world's sound output and master volume.</summary>
+internal sealed class AudioState
+{
+    public IAudioBackend? backend;
+    public float masterVolume = 1f;
 }

@@ -30,47 +30,28 @@ public class Camera : Behaviour
     public float nearClipPlane = 0.01f;
     public float farClipPlane = 1000f;
 
-    static readonly List<Camera> all = new();
-    static Camera? explicitMain;
-
-    /// <summary>The camera tagged "MainCamera", else the first enabled one; null when none.</summary>
+    /// <summary>The current world's camera tagged "MainCamera", else its first enabled one; null when none.</summary>
     public static Camera? main
     {
-        get
-        {
-            if (explicitMain != null && explicitMain.IsUsable) return explicitMain;
-            Camera? first = null;
-            for (int i = 0; i < all.Count; i++)
-            {
-                var c = all[i];
-                if (!c.IsUsable) continue;
-                if (c.gameObject.tag == "MainCamera") return c;
-                first ??= c;
-            }
-            return first;
-        }
-        set => explicitMain = value;
+        get => World.Active.cameras.Main();
+        set => World.Active.cameras.explicitMain = value;
     }
 
-    bool IsUsable => enabled && gameObject.activeInHierarchy;
+    internal bool IsUsable => enabled && gameObject.activeInHierarchy;
 
     public override void OnEnable()
     {
+        var all = home.cameras.all;
         if (!all.Contains(this)) all.Add(this);
     }
 
-    public override void OnDisable() => all.Remove(this);
+    public override void OnDisable() => home.cameras.all.Remove(this);
 
     public override void OnDestroy()
     {
-        all.Remove(this);
-        if (explicitMain == this) explicitMain = null;
-    }
-
-    internal static void ResetRegistry()
-    {
-        all.Clear();
-        explicitMain = null;
+        var c = home.cameras;
+        c.all.Remove(this);
+        if (c.explicitMain == this) c.explicitMain = null;
     }
 
     public Vector3 position => transform.position;
@@ -124,6 +105,27 @@ public class Camera : Behaviour
         float ndcY = screenHeight > 0 ? 1f - screen.Y / screenHeight * 2f : 0f;
         Vector3 dir = f + r * (ndcX * t * aspect) + u * (ndcY * t);
         return new Ray(eye, dir);
+    }
+}
+
+/// <summary>One world's enabled cameras and the one named main.</summary>
+internal sealed class CameraState
+{
+    public readonly List<Camera> all = new();
+    public Camera? explicitMain;
+
+    public Camera? Main()
+    {
+        if (explicitMain != null && explicitMain.IsUsable) return explicitMain;
+        Camera? first = null;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsUsable) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            first ??= c;
+        }
+        return first;
     }
 }
 

@@ -10,9 +10,9 @@ public abstract class Collider : Behaviour
 
     public int layer => gameObject.layer;
 
-    public override void OnEnable() => Physics.Register(this);
-    public override void OnDisable() => Physics.Unregister(this);
-    public override void OnDestroy() => Physics.Unregister(this);
+    public override void OnEnable() => home.physics.Register(this);
+    public override void OnDisable() => home.physics.Unregister(this);
+    public override void OnDestroy() => home.physics.Unregister(this);
 
     public override void CopyFrom(Behaviour source) => registered = false;
 

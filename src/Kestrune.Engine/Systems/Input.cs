@@ -32,77 +32,141 @@ public struct Touch
 }
 
 /// <summary>
-/// Input state for the current frame. The desktop (or a test) calls the setters between frames;
+/// Input state of the current world for this frame. The desktop (or a test) calls the setters between frames;
 /// <see cref="BeginFrame"/> at the start of each step turns what happened since the last step into
 /// this frame's Down/Up edges and typed text, so a press and release between two frames is not lost.
 /// </summary>
 public static class Input
 {
     public const int MouseButtonCount = 3;
-    const int KeyCount = (int)KeyCode.Slash + 1;
-    const int MaxTouches = 10;
 
-    static readonly bool[] mouseHeld = new bool[MouseButtonCount];
-    static readonly bool[] mouseDown = new bool[MouseButtonCount];
-    static readonly bool[] mouseUp = new bool[MouseButtonCount];
-    static readonly bool[] mousePendingDown = new bool[MouseButtonCount];
-    static readonly bool[] mousePendingUp = new bool[MouseButtonCount];
+    private static InputState S => World.Active.input;
 
-    static readonly bool[] keyHeld = new bool[KeyCount];
-    static readonly bool[] keyDown = new bool[KeyCount];
-    static readonly bool[] keyUp = new bool[KeyCount];
-    static readonly bool[] keyPendingDown = new bool[KeyCount];
-    static readonly bool[] keyPendingUp = new bool[KeyCount];
-
-    static readonly Touch[] touches = new Touch[MaxTouches];
-    static readonly StringBuilder pendingText = new();
-    static int pendingBackspaces;
-    static int pendingBackspacesTyped;
-    static int lastFrame = int.MinValue;
-    // whether the pending key arrays, and this frame's edge arrays, hold anything: most frames they are all false
-    static bool keysPending, keysEdged;
-
-    public static Vector2 mousePosition { get; private set; }
-    public static Vector2 mouseScrollDelta { get; private set; }
-    static Vector2 pendingScroll;
+    public static Vector2 mousePosition => S.mousePosition;
+    public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
 
     /// <summary>Characters typed since the previous frame.</summary>
-    public static string inputString { get; private set; } = "";
+    public static string inputString => S.inputString;
 
-    public static int screenWidth { get; set; } = 1280;
-    public static int screenHeight { get; set; } = 720;
+    public static int screenWidth { get => S.screenWidth; set => S.screenWidth = value; }
+    public static int screenHeight { get => S.screenHeight; set => S.screenHeight = value; }
 
-    public static int touchCount { get; private set; }
+    public static int touchCount => S.touchCount;
 
-    public static bool anyKey
+    public static bool anyKey => S.anyKey;
+    public static bool anyKeyDown => S.anyKeyDown;
+
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+
+    public static bool GetKey(KeyCode key) => S.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+
+    // ---- setters (desktop / tests) ----
+
+    public static void SetMousePosition(Vector2 position) => S.SetMousePosition(position);
+    public static void SetMousePosition(float x, float y) => S.SetMousePosition(x, y);
+    public static void SetMouseButton(int button, bool held) => S.SetMouseButton(button, held);
+
+    /// <summary>Moves the pointer and sets the primary button in one call.</summary>
+    public static void SetMouse(Vector2 position, bool primaryHeld) => S.SetMouse(position, primaryHeld);
+
+    public static void AddScroll(Vector2 delta) => S.AddScroll(delta);
+    public static void SetKey(KeyCode key, bool held) => S.SetKey(key, held);
+
+    /// <summary>A press and release within one frame: Down and Up both show in the next frame.</summary>
+    public static void PressKey(KeyCode key) => S.PressKey(key);
+
+    /// <summary>Typed characters; '\b' stands for one backspace.</summary>
+    public static void AddText(string text) => S.AddText(text);
+
+    /// <summary>Backspaces typed this frame that reach text already in a field (beyond this frame's own characters).</summary>
+    public static int backspaceCount => S.backspaceCount;
+
+    /// <summary>Every '\b' typed this frame, also those that only erased this frame's own characters.</summary>
+    public static int backspacesTyped => S.backspacesTyped;
+
+    public static void SetTouches(ReadOnlySpan<Touch> current) => S.SetTouches(current);
+    public static void ClearTouches() => S.ClearTouches();
+
+    /// <summary>Promotes what the setters recorded since the last frame into this frame's edges.</summary>
+    public static void BeginFrame() => S.BeginFrame();
+
+    /// <summary>Forgets the current world's input state (test set-up).</summary>
+    public static void Reset() => S.Reset();
+}
+
+/// <summary>One world's input: what the setters recorded since the last frame and this frame's edges.</summary>
+internal sealed class InputState
+{
+    public const int KeyCount = (int)KeyCode.Slash + 1;
+    public const int MaxTouches = 10;
+
+    readonly bool[] mouseHeld = new bool[Input.MouseButtonCount];
+    readonly bool[] mouseDown = new bool[Input.MouseButtonCount];
+    readonly bool[] mouseUp = new bool[Input.MouseButtonCount];
+    readonly bool[] mousePendingDown = new bool[Input.MouseButtonCount];
+    readonly bool[] mousePendingUp = new bool[Input.MouseButtonCount];
+
+    readonly bool[] keyHeld = new bool[KeyCount];
+    readonly bool[] keyDown = new bool[KeyCount];
+    readonly bool[] keyUp = new bool[KeyCount];
+    readonly bool[] keyPendingDown = new bool[KeyCount];
+    readonly bool[] keyPendingUp = new bool[KeyCount];
+
+    readonly Touch[] touches = new Touch[MaxTouches];
+    readonly StringBuilder pendingText = new();
+    int pendingBackspaces;
+    int pendingBackspacesTyped;
+    int lastFrame = int.MinValue;
+    // whether the pending key arrays, and this frame's edge arrays, hold anything: most frames they are all false
+    bool keysPending, keysEdged;
+
+    public Vector2 mousePosition { get; private set; }
+    public Vector2 mouseScrollDelta { get; private set; }
+    Vector2 pendingScroll;
+
+    /// <summary>Characters typed since the previous frame.</summary>
+    public string inputString { get; private set; } = "";
+
+    public int screenWidth { get; set; } = 1280;
+    public int screenHeight { get; set; } = 720;
+
+    public int touchCount { get; private set; }
+
+    public bool anyKey
     {
         get
         {
             for (int i = 0; i < KeyCount; i++) if (keyHeld[i]) return true;
-            for (int i = 0; i < MouseButtonCount; i++) if (mouseHeld[i]) return true;
+            for (int i = 0; i < Input.MouseButtonCount; i++) if (mouseHeld[i]) return true;
             return false;
         }
     }
 
-    public static bool anyKeyDown
+    public bool anyKeyDown
     {
         get
         {
             for (int i = 0; i < KeyCount; i++) if (keyDown[i]) return true;
-            for (int i = 0; i < MouseButtonCount; i++) if (mouseDown[i]) return true;
+            for (int i = 0; i < Input.MouseButtonCount; i++) if (mouseDown[i]) return true;
             return false;
         }
     }
 
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtonCount && mouseHeld[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && mouseDown[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && mouseUp[button];
+    public bool GetMouseButton(int button) => (uint)button < Input.MouseButtonCount && mouseHeld[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < Input.MouseButtonCount && mouseDown[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < Input.MouseButtonCount && mouseUp[button];
 
-    public static bool GetKey(KeyCode key) => (uint)key < KeyCount && keyHeld[(int)key];
-    public static bool GetKeyDown(KeyCode key) => (uint)key < KeyCount && keyDown[(int)key];
-    public static bool GetKeyUp(KeyCode key) => (uint)key < KeyCount && keyUp[(int)key];
+    public bool GetKey(KeyCode key) => (uint)key < KeyCount && keyHeld[(int)key];
+    public bool GetKeyDown(KeyCode key) => (uint)key < KeyCount && keyDown[(int)key];
+    public bool GetKeyUp(KeyCode key) => (uint)key < KeyCount && keyUp[(int)key];
 
-    public static Touch GetTouch(int index)
+    public Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)touchCount) throw new ArgumentOutOfRangeException(nameof(index));
         return touches[index];
@@ -110,26 +174,26 @@ public static class Input
 
     // ---- setters (desktop / tests) ----
 
-    public static void SetMousePosition(Vector2 position) => mousePosition = position;
-    public static void SetMousePosition(float x, float y) => mousePosition = new Vector2(x, y);
+    public void SetMousePosition(Vector2 position) => mousePosition = position;
+    public void SetMousePosition(float x, float y) => mousePosition = new Vector2(x, y);
 
-    public static void SetMouseButton(int button, bool held)
+    public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button >= MouseButtonCount || mouseHeld[button] == held) return;
+        if ((uint)button >= Input.MouseButtonCount || mouseHeld[button] == held) return;
         mouseHeld[button] = held;
         if (held) mousePendingDown[button] = true; else mousePendingUp[button] = true;
     }
 
     /// <summary>Moves the pointer and sets the primary button in one call.</summary>
-    public static void SetMouse(Vector2 position, bool primaryHeld)
+    public void SetMouse(Vector2 position, bool primaryHeld)
     {
         mousePosition = position;
         SetMouseButton(0, primaryHeld);
     }
 
-    public static void AddScroll(Vector2 delta) => pendingScroll += delta;
+    public void AddScroll(Vector2 delta) => pendingScroll += delta;
 
-    public static void SetKey(KeyCode key, bool held)
+    public void SetKey(KeyCode key, bool held)
     {
         int k = (int)key;
         if ((uint)k >= KeyCount || keyHeld[k] == held) return;
@@ -139,7 +203,7 @@ public static class Input
     }
 
     /// <summary>A press and release within one frame: Down and Up both show in the next frame.</summary>
-    public static void PressKey(KeyCode key)
+    public void PressKey(KeyCode key)
     {
         int k = (int)key;
         if ((uint)k >= KeyCount) return;
@@ -150,7 +214,7 @@ public static class Input
     }
 
     /// <summary>Typed characters; '\b' stands for one backspace.</summary>
-    public static void AddText(string text)
+    public void AddText(string text)
     {
         foreach (char c in text)
         {
@@ -165,31 +229,31 @@ public static class Input
     }
 
     /// <summary>Backspaces typed this frame that reach text already in a field (beyond this frame's own characters).</summary>
-    public static int backspaceCount { get; private set; }
+    public int backspaceCount { get; private set; }
 
     /// <summary>Every '\b' typed this frame, also those that only erased this frame's own characters.</summary>
-    public static int backspacesTyped { get; private set; }
+    public int backspacesTyped { get; private set; }
 
-    public static void SetTouches(ReadOnlySpan<Touch> current)
+    public void SetTouches(ReadOnlySpan<Touch> current)
     {
         int n = Math.Min(current.Length, MaxTouches);
         for (int i = 0; i < n; i++) touches[i] = current[i];
         touchCount = n;
     }
 
-    public static void ClearTouches() => touchCount = 0;
+    public void ClearTouches() => touchCount = 0;
 
     /// <summary>Promotes what the setters recorded since the last frame into this frame's edges.</summary>
-    public static void BeginFrame()
+    public void BeginFrame()
     {
         // once per world frame: a second call in the same step would wipe this frame's edges
         var w = World.Current;
-        if (w is not null && w.IsStepping)
+        if (w is not null && w.IsStepping && ReferenceEquals(w.input, this))
         {
-            if (Time.frameCount == lastFrame) return;
-            lastFrame = Time.frameCount;
+            if (w.clock.frameCount == lastFrame) return;
+            lastFrame = w.clock.frameCount;
         }
-        for (int i = 0; i < MouseButtonCount; i++)
+        for (int i = 0; i < Input.MouseButtonCount; i++)
         {
             mouseDown[i] = mousePendingDown[i];
             mouseUp[i] = mousePendingUp[i];
@@ -215,8 +279,8 @@ public static class Input
         pendingScroll = Vector2.Zero;
     }
 
-    /// <summary>Forgets all state (new world, test set-up).</summary>
-    public static void Reset()
+    /// <summary>Forgets all state (test set-up).</summary>
+    public void Reset()
     {
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
         Array.Clear(mousePendingDown); Array.Clear(mousePendingUp);

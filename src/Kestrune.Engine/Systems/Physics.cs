@@ -12,26 +12,12 @@ public struct RaycastHit
     public readonly GameObject gameObject => collider.gameObject;
 }
 
-/// <summary>Named layers. Layer numbers are what objects carry; names are for set-up code.</summary>
+/// <summary>Named layers of the current world. Layer numbers are what objects carry; names are for set-up code.</summary>
 public static class LayerMask
 {
-    static readonly string[] names = new string[32];
+    static string[] names => World.Active.physics.layerNames;
 
-    static LayerMask() => ResetNames();
-
-    public static void ResetNames()
-    {
-        Array.Clear(names);
-        names[0] = "Default";
-        names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
-        names[4] = "Water";
-        names[5] = "UI";
-        names[6] = "Champion";
-        names[7] = "OpponentChampion";
-        names[8] = "Triggers";
-        names[9] = "Ground";
-    }
+    public static void ResetNames() => PhysicsState.DefaultNames(names);
 
     public static void SetLayerName(int layer, string name)
     {
@@ -42,7 +28,8 @@ public static class LayerMask
     /// <summary>Layer number of a name, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        for (int i = 0; i < 32; i++) if (names[i] == name) return i;
+        var n = names;
+        for (int i = 0; i < 32; i++) if (n[i] == name) return i;
         return -1;
     }
 
@@ -60,26 +47,32 @@ public static class LayerMask
     }
 }
 
-/// <summary>Ray and overlap queries against the enabled colliders of active objects.</summary>
-public static class Physics
+/// <summary>One world's queryable colliders, ground plane and layer names.</summary>
+internal sealed class PhysicsState
 {
-    public const int AllLayers = ~0;
-    public const int IgnoreRaycastLayer = 1 << 2;
-    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public readonly List<Collider> colliders = new();
+    public readonly List<RaycastHit> scratch = new();
+    public readonly string[] layerNames = new string[32];
+    public float groundHeight;
+    public int version;
 
-    /// <summary>Height of the board's ground plane; <see cref="RaycastGround"/> falls back to it.</summary>
-    public static float groundHeight = 0f;
+    public PhysicsState() => DefaultNames(layerNames);
 
-    internal static readonly List<Collider> colliders = new();
-    static readonly List<RaycastHit> scratch = new();
+    public static void DefaultNames(string[] names)
+    {
+        Array.Clear(names);
+        names[0] = "Default";
+        names[1] = "TransparentFX";
+        names[2] = "Ignore Raycast";
+        names[4] = "Water";
+        names[5] = "UI";
+        names[6] = "Champion";
+        names[7] = "OpponentChampion";
+        names[8] = "Triggers";
+        names[9] = "Ground";
+    }
 
-    /// <summary>
-    /// Bumped whenever the set of queryable colliders may have changed (one enabled, disabled, destroyed,
-    /// its object (de)activated, or an object's layer changed), so a caller may keep a query result until it moves.
-    /// </summary>
-    public static int version { get; internal set; }
-
-    internal static void Register(Collider c)
+    public void Register(Collider c)
     {
         if (c.registered) return;
         c.registered = true;
@@ -87,20 +80,37 @@ public static class Physics
         version++;
     }
 
-    internal static void Unregister(Collider c)
+    public void Unregister(Collider c)
     {
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
         version++;
     }
+}
 
-    internal static void ResetRegistry()
+/// <summary>Ray and overlap queries against the enabled colliders of active objects in the current world.</summary>
+public static class Physics
+{
+    public const int AllLayers = ~0;
+    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+
+    /// <summary>Height of the board's ground plane; <see cref="RaycastGround"/> falls back to it.</summary>
+    public static float groundHeight
     {
-        for (int i = 0; i < colliders.Count; i++) colliders[i].registered = false;
-        colliders.Clear();
-        version++;
-        groundHeight = 0f;
+        get => World.Active.physics.groundHeight;
+        set => World.Active.physics.groundHeight = value;
+    }
+
+    /// <summary>
+    /// Bumped whenever the set of queryable colliders may have changed (one enabled, disabled, destroyed,
+    /// its object (de)activated, or an object's layer changed), so a caller may keep a query result until it moves.
+    /// </summary>
+    public static int version
+    {
+        get => World.Active.physics.version;
+        internal set => World.Active.physics.version = value;
     }
 
     static bool Accepts(Collider c, int layerMask, bool includeTriggers)
@@ -119,6 +129,7 @@ public static class Physics
         hit = default;
         bool found = false;
         float best = maxDistance;
+        var colliders = World.Active.physics.colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -142,6 +153,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
     {
         results.Clear();
+        var colliders = World.Active.physics.colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -165,6 +177,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
     {
+        var scratch = World.Active.physics.scratch;
         RaycastAll(ray, scratch, maxDistance, layerMask, includeTriggers);
         var arr = scratch.ToArray();
         scratch.Clear();
@@ -184,10 +197,11 @@ public static class Physics
             point = hit.point;
             return true;
         }
-        float drop = origin.Y - groundHeight;
+        float ground = World.Active.physics.groundHeight;
+        float drop = origin.Y - ground;
         if (drop >= 0f && drop <= maxDistance)
         {
-            point = new Vector3(origin.X, groundHeight, origin.Z);
+            point = new Vector3(origin.X, ground, origin.Z);
             return true;
         }
         point = origin;
@@ -209,6 +223,7 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
     {
         results.Clear();
+        var colliders = World.Active.physics.colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

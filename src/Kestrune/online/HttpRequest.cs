@@ -246,22 +246,21 @@ public sealed class HttpRequest : Behaviour
 
     // ---- profile upload ----
 
-    static HttpRequest? instance;
-    static bool resetRegistered;
+    sealed class UploaderSlot { public HttpRequest? instance; }
 
-    /// <summary>The uploader; made on first use on an object that survives scene loads.</summary>
+    /// <summary>The current world's uploader; made on first use on an object that survives scene loads.</summary>
     public static HttpRequest Instance
     {
         get
         {
-            if (!instance)
+            var slot = (World.Current ?? throw new InvalidOperationException("Create a World before uploading.")).GetService<UploaderSlot>();
+            if (!slot.instance)
             {
-                if (!resetRegistered) { World.RegisterStaticReset(() => instance = null); resetRegistered = true; }
                 var go = new GameObject("HttpRequest");
                 DontDestroyOnLoad(go);
-                instance = go.AddComponent<HttpRequest>();
+                slot.instance = go.AddComponent<HttpRequest>();
             }
-            return instance!;
+            return slot.instance!;
         }
     }
 

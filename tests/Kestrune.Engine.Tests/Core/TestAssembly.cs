@@ -1,2 +1,2 @@
-// The engine keeps one current world, clock and random source per process; tests must not overlap.
+// Worlds keep their own state per thread, but navigation and the storage folder are still per process; tests must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

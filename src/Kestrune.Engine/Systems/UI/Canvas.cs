@@ -11,6 +11,8 @@ public class Canvas : Widget
 {
     int _sortOrder;
     internal int serial;
+    // the registry (one world's UI) holding this canvas, for resorting and pointer bookkeeping
+    internal UIState? registry;
 
     public RenderMode renderMode;
     /// <summary>Pointer hits are tested on this canvas (off by default for world-space canvases).</summary>
@@ -35,7 +37,7 @@ public class Canvas : Widget
         {
             if (_sortOrder == value) return;
             _sortOrder = value;
-            UI.Resort();
+            registry?.Resort();
         }
     }
 
@@ -46,91 +48,32 @@ public class Canvas : Widget
     internal bool ownerGone => owner is not null && !owner;
 }
 
-/// <summary>Canvas registry, reference-canvas mapping and test helpers.</summary>
+/// <summary>The current world's canvas registry, reference-canvas mapping and test helpers.</summary>
 public static class UI
 {
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
-    static readonly List<Canvas> canvases = new();
-    static Canvas? root;
-    static int serial;
+    static UIState S => World.Active.ui;
 
     /// <summary>The default screen canvas (sort order 0), made on first use.</summary>
-    public static Canvas Root
-    {
-        get
-        {
-            if (root == null || !canvases.Contains(root)) root = CreateCanvas("Root");
-            return root;
-        }
-    }
+    public static Canvas Root => S.Root;
 
     /// <summary>Canvases from bottom to top.</summary>
-    public static IReadOnlyList<Canvas> canvasesInDrawOrder => canvases;
+    public static IReadOnlyList<Canvas> canvasesInDrawOrder => S.canvases;
 
     public static Canvas CreateCanvas(string name, int sortOrder = 0, RenderMode mode = RenderMode.ScreenSpace, GameObject? owner = null)
-    {
-        var c = new Canvas(name, sortOrder, mode) { owner = owner };
-        AddCanvas(c);
-        return c;
-    }
+        => S.CreateCanvas(name, sortOrder, mode, owner);
 
-    public static void AddCanvas(Canvas c)
-    {
-        if (canvases.Contains(c)) return;
-        c.serial = ++serial;
-        canvases.Add(c);
-        Resort();
-    }
+    public static void AddCanvas(Canvas c) => S.AddCanvas(c);
 
-    public static void RemoveCanvas(Canvas c)
-    {
-        if (canvases.Remove(c)) EventSystem.Forget(c);
-        if (ReferenceEquals(root, c)) root = null;
-    }
-
-    internal static void Resort()
-    {
-        // insertion sort: stable, no comparer allocation, lists are tiny
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && Before(c, canvases[j]))
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
-    }
-
-    static bool Before(Canvas a, Canvas b) => a.sortOrder < b.sortOrder || (a.sortOrder == b.sortOrder && a.serial < b.serial);
-
-    /// <summary>Drops canvases whose owner was destroyed.</summary>
-    internal static void Prune()
-    {
-        for (int i = canvases.Count - 1; i >= 0; i--)
-            if (canvases[i].ownerGone) RemoveCanvas(canvases[i]);
-    }
+    public static void RemoveCanvas(Canvas c) => (c.registry ?? S).RemoveCanvas(c);
 
     /// <summary>On a scene load: canvases without an owner go unless marked persistent; owners handle the rest.</summary>
-    public static void OnSceneUnload()
-    {
-        for (int i = canvases.Count - 1; i >= 0; i--)
-        {
-            var c = canvases[i];
-            if (c.ownerGone || (c.owner is null && !c.persistent)) RemoveCanvas(c);
-        }
-    }
+    public static void OnSceneUnload() => S.OnSceneUnload();
 
-    public static void Reset()
-    {
-        canvases.Clear();
-        root = null;
-        EventSystem.Reset();
-    }
+    /// <summary>Forgets the current world's canvases and pointer state.</summary>
+    public static void Reset() => S.Reset();
 
     // ---- reference canvas ↔ window pixels (uniform scale, centred) ----
 
@@ -192,6 +135,7 @@ public static class UI
     /// <summary>Searches every canvas.</summary>
     public static Text? FindText(string text)
     {
+        var canvases = S.canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var f = FindText(canvases[i], text);
@@ -203,6 +147,7 @@ public static class UI
     /// <summary>First widget with this name on any canvas, depth first.</summary>
     public static Widget? FindWidget(string name)
     {
+        var canvases = S.canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
@@ -211,5 +156,103 @@ public static class UI
             if (f != null) return f;
         }
         return null;
+    }
+}
+
+/// <summary>One world's canvases (bottom to top) and the pointer's state over them.</summary>
+internal sealed class UIState
+{
+    public readonly List<Canvas> canvases = new();
+    Canvas? root;
+    int serial;
+
+    // pointer state, kept by EventSystem
+    public bool enabled = true;
+    public Widget? hovered;
+    public Widget? lastPressed;
+    public Widget? pressed;
+    public TextInput? focused;
+    public List<Widget> chain = new();
+    public List<Widget> nextChain = new();
+
+    public Canvas Root
+    {
+        get
+        {
+            if (root == null || !canvases.Contains(root)) root = CreateCanvas("Root", 0, RenderMode.ScreenSpace, null);
+            return root;
+        }
+    }
+
+    public Canvas CreateCanvas(string name, int sortOrder, RenderMode mode, GameObject? owner)
+    {
+        var c = new Canvas(name, sortOrder, mode) { owner = owner };
+        AddCanvas(c);
+        return c;
+    }
+
+    public void AddCanvas(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.serial = ++serial;
+        c.registry = this;
+        canvases.Add(c);
+        Resort();
+    }
+
+    public void RemoveCanvas(Canvas c)
+    {
+        if (canvases.Remove(c))
+        {
+            EventSystem.Forget(this, c);
+            c.registry = null;
+        }
+        if (ReferenceEquals(root, c)) root = null;
+    }
+
+    public void Resort()
+    {
+        // insertion sort: stable, no comparer allocation, lists are tiny
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, canvases[j]))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b) => a.sortOrder < b.sortOrder || (a.sortOrder == b.sortOrder && a.serial < b.serial);
+
+    /// <summary>Drops canvases whose owner was destroyed.</summary>
+    public void Prune()
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (canvases[i].ownerGone) RemoveCanvas(canvases[i]);
+    }
+
+    public void OnSceneUnload()
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.ownerGone || (c.owner is null && !c.persistent)) RemoveCanvas(c);
+        }
+    }
+
+    public void Reset()
+    {
+        for (int i = 0; i < canvases.Count; i++) canvases[i].registry = null;
+        canvases.Clear();
+        root = null;
+        hovered = pressed = lastPressed = null;
+        focused = null;
+        chain.Clear();
+        nextChain.Clear();
+        enabled = true;
     }
 }

@@ -7,20 +7,19 @@ namespace Kestrune.Engine;
 /// </summary>
 public static class EventSystem
 {
-    public static bool enabled = true;
+    static UIState S => World.Active.ui;
+
+    public static bool enabled { get => S.enabled; set => S.enabled = value; }
 
     /// <summary>Topmost raycast target under the pointer this frame.</summary>
-    public static Widget? hovered { get; private set; }
+    public static Widget? hovered => S.hovered;
     /// <summary>The control last pressed (set before its click handlers run).</summary>
-    public static Widget? lastPressed { get; private set; }
+    public static Widget? lastPressed => S.lastPressed;
     /// <summary>Control under a press that has not been released yet.</summary>
-    public static Widget? pressed { get; private set; }
-    public static TextInput? focused { get; private set; }
+    public static Widget? pressed => S.pressed;
+    public static TextInput? focused => S.focused;
 
-    static List<Widget> chain = new();
-    static List<Widget> nextChain = new();
-
-    public static bool IsPointerOverWidget() => hovered != null;
+    public static bool IsPointerOverWidget() => S.hovered != null;
 
     /// <summary>Whether the touch with this finger id is over a widget right now.</summary>
     public static bool IsPointerOverWidget(int fingerId)
@@ -36,9 +35,11 @@ public static class EventSystem
     public static Widget? HitTestScreen(Vector2 screen) => HitTest(UI.ScreenToReference(screen));
 
     /// <summary>Topmost raycast target at a reference-canvas point.</summary>
-    public static Widget? HitTest(Vector2 reference)
+    public static Widget? HitTest(Vector2 reference) => HitTest(S, reference);
+
+    static Widget? HitTest(UIState s, Vector2 reference)
     {
-        var list = UI.canvasesInDrawOrder;
+        var list = s.canvases;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var c = list[i];
@@ -63,18 +64,21 @@ public static class EventSystem
         return w.raycastTarget && r.Contains(p) ? w : null;
     }
 
-    public static void SetFocus(TextInput? input)
+    public static void SetFocus(TextInput? input) => SetFocus(S, input);
+
+    static void SetFocus(UIState s, TextInput? input)
     {
-        if (ReferenceEquals(focused, input)) return;
-        var old = focused;
-        focused = input;
+        if (ReferenceEquals(s.focused, input)) return;
+        var old = s.focused;
+        s.focused = input;
         old?.EndEdit();
     }
 
     public static void Process()
     {
-        UI.Prune();
-        if (!enabled) return;
+        var s = S;
+        s.Prune();
+        if (!s.enabled) return;
 
         Vector2 pos;
         bool down, up;
@@ -92,36 +96,37 @@ public static class EventSystem
             up = Input.GetMouseButtonUp(0);
         }
 
-        var hit = HitTest(UI.ScreenToReference(pos));
-        hovered = hit;
-        UpdateHover(hit);
+        var hit = HitTest(s, UI.ScreenToReference(pos));
+        s.hovered = hit;
+        UpdateHover(s, hit);
 
         if (down)
         {
             var target = PressTarget(hit);
-            if (focused != null && !ReferenceEquals(target, focused)) SetFocus(null);
-            pressed = target;
+            if (s.focused != null && !ReferenceEquals(target, s.focused)) SetFocus(s, null);
+            s.pressed = target;
             if (target != null)
             {
-                if (target.IsInteractable()) lastPressed = target;
+                if (target.IsInteractable()) s.lastPressed = target;
                 target.RaiseDown();
             }
         }
-        if (up && pressed != null)
+        if (up && s.pressed != null)
         {
-            var p = pressed;
-            pressed = null;
+            var p = s.pressed;
+            s.pressed = null;
             p.RaiseUp();
-            if (chain.Contains(p) && p.activeInHierarchy && p.IsInteractable())
+            if (s.chain.Contains(p) && p.activeInHierarchy && p.IsInteractable())
             {
-                lastPressed = p;
+                s.lastPressed = p;
                 p.RaiseClick();
             }
         }
 
+        var focused = s.focused;
         if (focused != null)
         {
-            if (!focused.activeInHierarchy || focused.canvas is null) SetFocus(null);
+            if (!focused.activeInHierarchy || focused.canvas is null) SetFocus(s, null);
             else focused.Tick();
         }
     }
@@ -133,8 +138,10 @@ public static class EventSystem
         return null;
     }
 
-    static void UpdateHover(Widget? hit)
+    static void UpdateHover(UIState s, Widget? hit)
     {
+        var chain = s.chain;
+        var nextChain = s.nextChain;
         nextChain.Clear();
         for (var w = hit; w != null; w = w.parent) nextChain.Add(w);
         for (int i = 0; i < chain.Count; i++)
@@ -147,7 +154,8 @@ public static class EventSystem
             var w = nextChain[i];
             if (!chain.Contains(w)) w.RaiseEnter();
         }
-        (chain, nextChain) = (nextChain, chain);
+        s.chain = nextChain;
+        s.nextChain = chain;
     }
 
     internal static bool SimulateClick(Widget widget)
@@ -158,8 +166,9 @@ public static class EventSystem
             if (w is CanvasGroup g && !g.blocksRaycasts) return false;
         var c = target.canvas;
         if (c != null && !c.isUsable) return false;
-        if (focused != null && !ReferenceEquals(target, focused)) SetFocus(null);
-        lastPressed = target;
+        var s = c?.registry ?? S;
+        if (s.focused != null && !ReferenceEquals(target, s.focused)) SetFocus(s, null);
+        s.lastPressed = target;
         target.RaiseDown();
         target.RaiseUp();
         target.RaiseClick();
@@ -167,11 +176,12 @@ public static class EventSystem
     }
 
     /// <summary>Drops references to a widget leaving the tree (and its subtree).</summary>
-    internal static void Forget(Widget w)
+    internal static void Forget(UIState s, Widget w)
     {
-        if (hovered != null && IsWithin(hovered, w)) hovered = null;
-        if (pressed != null && IsWithin(pressed, w)) pressed = null;
-        if (focused != null && IsWithin(focused, w)) focused = null;
+        if (s.hovered != null && IsWithin(s.hovered, w)) s.hovered = null;
+        if (s.pressed != null && IsWithin(s.pressed, w)) s.pressed = null;
+        if (s.focused != null && IsWithin(s.focused, w)) s.focused = null;
+        var chain = s.chain;
         for (int i = chain.Count - 1; i >= 0; i--)
             if (IsWithin(chain[i], w)) chain.RemoveAt(i);
     }
@@ -183,12 +193,14 @@ public static class EventSystem
         return false;
     }
 
+    /// <summary>Forgets the current world's pointer state.</summary>
     public static void Reset()
     {
-        hovered = pressed = lastPressed = null;
-        focused = null;
-        chain.Clear();
-        nextChain.Clear();
-        enabled = true;
+        var s = S;
+        s.hovered = s.pressed = s.lastPressed = null;
+        s.focused = null;
+        s.chain.Clear();
+        s.nextChain.Clear();
+        s.enabled = true;
     }
 }

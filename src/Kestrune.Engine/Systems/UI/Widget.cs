@@ -97,9 +97,10 @@ public class Widget
     public void Remove(Widget child)
     {
         if (!ReferenceEquals(child.parent, this)) return;
+        var registry = canvas?.registry;
         children.Remove(child);
         child.parent = null;
-        EventSystem.Forget(child);
+        EventSystem.Forget(registry ?? World.Active.ui, child);
     }
 
     public void RemoveFromParent() => parent?.Remove(this);
