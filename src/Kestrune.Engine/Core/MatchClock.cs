@@ -6,5 +6,5 @@ namespace Kestrune.Engine;
 /// </summary>
 public static class MatchClock
 {
-    public static void Restart() => Time.Reset();
+    public static void Restart() => World.Active.clock.Reset();
 }

@@ -13,6 +13,19 @@ internal sealed class Clock
     public float fixedDeltaTime = 0.02f;
     public float maximumDeltaTime = float.PositiveInfinity;
 
+    public void Reset()
+    {
+        scaledTime = 0;
+        unscaledTotal = 0;
+        scale = 1f;
+        deltaTime = 0f;
+        unscaledDeltaTime = 0f;
+        frameCount = 0;
+        targetFrameRate = 60;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = float.PositiveInfinity;
+    }
+
     public void Advance(float dt)
     {
         if (!(dt > 0f)) dt = 0f;
