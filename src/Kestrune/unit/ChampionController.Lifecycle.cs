@@ -17,11 +17,6 @@ public partial class ChampionController
     ChampionController? targetUnit;
     GameObject? targetUnitObject;
 
-    static int counterDepth;
-
-    /// <summary>True while damage dealt back by a reflection or counter is being resolved.</summary>
-    public static bool IsCounterHit => counterDepth > 0;
-
     public GameStage CurrentStage => playerSide?.CurrentGameStage ?? GameStage.Preparation;
 
     /// <summary>The units this unit fights against.</summary>
@@ -63,6 +58,7 @@ public partial class ChampionController
         skillEffects = new List<Effect>();
         effects = new List<Effect>();
         targetList = new List<ChampionController>();
+        pendingSkillHits = new Queue<int>();
         targetUnit = null;
         targetUnitObject = null;
     }
@@ -244,6 +240,8 @@ public partial class ChampionController
         // attack and skill logic of the last fight must not land in this one
         CancelInvoke(nameof(OnAttackAnimationStartLogic));
         CancelInvoke(nameof(AttackLogic));
+        CancelInvoke(nameof(AttackLogicBySkill));
+        pendingSkillHits.Clear();
         // the protections end with the fight: a late expiry must not cut short one given in the next
         CancelInvoke(nameof(clearLightWall));
         CancelInvoke(nameof(clearImmuneStatus));
@@ -394,7 +392,8 @@ public partial class ChampionController
             }
             frameCount = 1;
         }
-        else if (frameCount == 1)
+        // a stunned unit keeps the hand-over for when the stun ends: restarting the agent now would walk it
+        else if (frameCount == 1 && !isStuned)
         {
             frameCount = 0;
             if (stage == GameStage.Combat && navMeshAgent is not null) navMeshAgent.enabled = true;
@@ -572,16 +571,29 @@ public partial class ChampionController
 
     // ---- 10. Death ----
 
-    void Die(ChampionController? killer, bool byHit)
+    /// <summary>
+    /// The death steps: the missions' step (an opponent unit killed by a hit), hidden and marked dead
+    /// (a temporary unit destroyed), the abilities' step with the killer, the talents' step unless
+    /// <paramref name="withTalents"/> is false, then both sides are told. A unit dies once.
+    /// </summary>
+    public void Die(ChampionController? killer, bool byHit, bool withTalents = true)
     {
+        if (isDead) return;
         if (byHit && teamID == TEAMID_AI) CombatHooks.Run(CombatHooks.MissionOnDead, this);
         gameObject.SetActive(false);
         isDead = true;
         if (isTemp) EngineObject.Destroy(gameObject);
         for (int i = 0; i < CombatHooks.AbilityOnDead.Count; i++) CombatHooks.AbilityOnDead[i](this, killer);
-        CombatHooks.Run(CombatHooks.TalentOnDead, this);
+        if (withTalents) CombatHooks.Run(CombatHooks.TalentOnDead, this);
         opponentSide?.OnChampionDeath();
         playerSide?.OnChampionDeath();
+    }
+
+    /// <summary>A faint by the unit's own skill: health 0 and the death steps without killer, missions or talents.</summary>
+    public void Faint()
+    {
+        currentHealth = 0f;
+        Die(null, false, false);
     }
 
     /// <summary>The bonus membership rule: whether an active team bonus applies to a unit.</summary>
