@@ -97,6 +97,9 @@ public partial class ChampionController
     public void DoAttack()
     {
         isAttacking = true;
+        // a hand-over still pending (armed by a reset in this or the last frame) belongs to no attack:
+        // left armed it would clear isAttacking while this attack's state plays and start another on top
+        frameCount = 0;
         if (navMeshAgent is not null)
         {
             navMeshAgent.isStopped = true;
@@ -112,9 +115,14 @@ public partial class ChampionController
         {
             currentPP -= k.consumePP;
             isUsingSkill = true;
+            castSerial++;
         }
         championAnimation?.DoAttack(true);
     }
+
+    // Numbers the skill casts; a skill-52 hit remembers its cast, so only that cast's animation makes it a skill hit.
+    int castSerial;
+    Queue<int> pendingSkillHits = new();
 
     /// <summary>The running skill cast plays on the attack state (the Z skill and skill 52).</summary>
     internal bool CastPlaysAsAttack => isUseZSkill || champion?.morvantSkill?.id == AttackLikeSkillId;
@@ -157,16 +165,16 @@ public partial class ChampionController
                 OnAttackAnimationStartLogicBySkill(z);
                 return;
             }
-            if (k.id == AttackLikeSkillId) DeliverNormalAttack(false);
+            if (k.id == AttackLikeSkillId) DeliverNormalAttack(true);
             else DeliverSkill(k);
             return;
         }
-        DeliverNormalAttack(true);
+        DeliverNormalAttack(false);
     }
 
-    void DeliverNormalAttack(bool gainPP)
+    void DeliverNormalAttack(bool bySkill)
     {
-        if (gainPP) currentPP += 1f;
+        if (!bySkill) currentPP += 1f;
         var c = champion!;
         var tgt = target!;
         float delay = damageDelay;
@@ -184,7 +192,13 @@ public partial class ChampionController
             PrepareClone(clone);
             clone.GetComponent<Projectile>()?.Init(tgt, damageDelay);
         }
-        Invoke(nameof(AttackLogic), delay);
+        // a skill-52 hit resolves apart: only it may deal skill damage, never a normal attack coming due mid-cast
+        if (bySkill)
+        {
+            pendingSkillHits.Enqueue(castSerial);
+            Invoke(nameof(AttackLogicBySkill), delay);
+        }
+        else Invoke(nameof(AttackLogic), delay);
         CombatHooks.Run(CombatHooks.TalentOnNormalAttack, this);
     }
 
@@ -357,7 +371,18 @@ public partial class ChampionController
 
     // ---- 8. Resolving attacks and areas ----
 
-    public void AttackLogic()
+    /// <summary>Resolves a normal attack on the target.</summary>
+    public void AttackLogic() => ResolveAttack(false);
+
+    /// <summary>Resolves a skill-52 hit: skill damage while its own cast is still playing, else a normal hit.</summary>
+    public void AttackLogicBySkill()
+    {
+        // hits come due in delivery order; one called directly belongs to the cast under way
+        int cast = pendingSkillHits.Count > 0 ? pendingSkillHits.Dequeue() : castSerial;
+        ResolveAttack(cast == castSerial);
+    }
+
+    void ResolveAttack(bool bySkill)
     {
         if (isAttackGroup)
         {
@@ -368,7 +393,7 @@ public partial class ChampionController
         if (t is null) return;
         CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
         var k = champion?.morvantSkill;
-        bool asSkill = isUsingSkill && k is not null;
+        bool asSkill = bySkill && isUsingSkill && k is { id: AttackLikeSkillId };
         float damage;
         if (t.invincibleTimer > 0f || t.isImmuneNoramlDamage) damage = 0f;
         else if (asSkill) damage = GetSkillDamage(this, t, k!);

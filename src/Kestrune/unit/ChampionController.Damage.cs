@@ -35,11 +35,10 @@ public partial class ChampionController
     // ---- 3. The defence pipeline, on the defender ----
 
     public void OnDefend(float damage, ChampionController target, bool isSkill, MorvantSkill? skill)
-        => Defend(damage, target, isSkill, skill, false);
-
-    void Defend(float damage, ChampionController a, bool isSkill, MorvantSkill? k, bool reflected)
     {
+        var a = target;
         if (a is null) return;
+        var k = skill;
         bool skillHit = isSkill && k is not null;
         if (skillHit && k!.attackType is AttackType.Defend or AttackType.Buff or AttackType.Heal) return;
 
@@ -47,10 +46,10 @@ public partial class ChampionController
         if (skillHit && k!.attackType == AttackType.Status)
         {
             if (ability == AbilityIgnoreStatus) return;
-            if (ability == AbilityReflectStatus && !reflected)
+            if (ability == AbilityReflectStatus && !IsCounterHit)
             {
-                // turned back once; a reflected call is never reflected again, and nothing bounces off or onto the dead
-                if (!a.isDead && !isDead) a.Defend(damage, this, true, k, true);
+                // turned back once: a reflected call is never reflected again, and nothing bounces off or onto the dead
+                if (CanCounter(this, a)) Reflect(this, a, damage, k);
                 return;
             }
         }
@@ -107,18 +106,32 @@ public partial class ChampionController
         return damage > 0f ? damage : 1f;
     }
 
+    // Counters and reflections nest inside the hit they answer; matches may run on several threads at once.
+    [ThreadStatic] static int counterDepth;
+
+    /// <summary>True while damage dealt back by a reflection or counter is being resolved.</summary>
+    public static bool IsCounterHit => counterDepth > 0;
+
     /// <summary>
-    /// Damage a rule hands back to <paramref name="onto"/> (a reflection or a counter). It starts no
-    /// further reflection or counter, and nothing is dealt back from or onto a dead unit.
-    /// Returns whether the damage was dealt.
+    /// Strikes back as a normal attack of <paramref name="from"/> onto <paramref name="onto"/>, through
+    /// the whole defence step (hit roll, module steps, light wall, floor). Damage dealt as a counter or
+    /// reflection starts no further counter or reflection, and nothing is dealt from or onto a dead unit.
+    /// Returns whether the counter was run.
     /// </summary>
-    public static bool DealCounterDamage(ChampionController from, ChampionController onto, float damage, DamageType kind)
+    public static bool DealCounterDamage(ChampionController from, ChampionController onto, float damage)
     {
         if (!CanCounter(from, onto)) return false;
         counterDepth++;
-        try { onto.OnGotHit(from, damage, kind); }
+        try { onto.OnDefend(damage, from, false, null); }
         finally { counterDepth--; }
         return true;
+    }
+
+    static void Reflect(ChampionController from, ChampionController onto, float damage, MorvantSkill k)
+    {
+        counterDepth++;
+        try { onto.OnDefend(damage, from, true, k); }
+        finally { counterDepth--; }
     }
 
     /// <summary>Whether a reflection or counter from one unit onto another may happen now.</summary>

@@ -1,9 +1,8 @@
-using System.Numerics;
 using Kestrune.Engine;
 
 namespace Kestrune;
 
-// State, star levels, place, the per-frame and per-second steps, start and end of combat, death.
+// Links to the scene, creation, the reset between rounds.
 public partial class ChampionController
 {
     /// <summary>The player's side (the match controller), looked up at Init.</summary>
@@ -16,12 +15,6 @@ public partial class ChampionController
     GameObject? characterObject;
     ChampionController? targetUnit;
     GameObject? targetUnitObject;
-
-    // Per thread: a counter resolves within one world's step, and parallel worlds run on their own threads.
-    [ThreadStatic] static int counterDepth;
-
-    /// <summary>True while damage dealt back by a reflection or counter is being resolved.</summary>
-    public static bool IsCounterHit => counterDepth > 0;
 
     public GameStage CurrentStage => playerSide?.CurrentGameStage ?? GameStage.Preparation;
 
@@ -64,6 +57,7 @@ public partial class ChampionController
         skillEffects = new List<Effect>();
         effects = new List<Effect>();
         targetList = new List<ChampionController>();
+        pendingSkillHits = new Queue<int>();
         targetUnit = null;
         targetUnitObject = null;
         combatHooks = null;
@@ -143,67 +137,6 @@ public partial class ChampionController
         skillEffects = new List<Effect>();
     }
 
-    // ---- stats by star level ----
-
-    /// <summary>Health and attack factor of star level 4 by record cost; 0 = no such level for the cost.</summary>
-    public static float ExtremeFactor(int cost) => cost switch { 1 => 9f, 2 => 8f, 3 => 7f, 4 => 6f, 5 => 5f, _ => 0f };
-
-    /// <summary>Sets health, attack and defence for a star level from the record (without <see cref="extraAttack"/>).</summary>
-    void ApplyLevelStats(int level)
-    {
-        var c = champion;
-        if (c is null) return;
-        float h, d, f;
-        switch (level)
-        {
-            case 1: h = 1f; d = 1f; f = 1f; break;
-            case 2: h = 2f; d = 2f; f = 1.5f; break;
-            case 3: h = 4f; d = 4f; f = 2f; break;
-            case 4:
-                float m = ExtremeFactor(c.cost);
-                if (m == 0f) return;
-                h = m; d = m; f = 2.5f;
-                break;
-            default: return;
-        }
-        maxHealth = currentHealth = h * c.health;
-        currentDamage = d * c.damage;
-        currentDefend = f * c.defend;
-    }
-
-    string? AuraTemplate(int level) => level switch { 2 => level2EffectTemplate, 3 => level3EffectTemplate, 4 => level4EffectTemplate, _ => null };
-
-    void CreateAura(int level)
-    {
-        var template = UnitTemplates.Get(AuraTemplate(level));
-        if (template is null) return;
-        var aura = EngineObject.Instantiate(template, transform.position);
-        float s = champion?.size ?? 1f;
-        if (s <= 0f) s = 1f;
-        aura.transform.localScale = new Vector3(s, s, s);
-        aura.transform.SetParent(transform, true);
-        switch (level)
-        {
-            case 2: level2Effect = aura; break;
-            case 3: level3Effect = aura; break;
-            case 4: level4Effect = aura; break;
-        }
-    }
-
-    static void DestroyNow(ref GameObject? aura)
-    {
-        if (aura is not null) EngineObject.DestroyImmediate(aura);
-        aura = null;
-    }
-
-    void Flash(string? templateKey)
-    {
-        var template = UnitTemplates.Get(templateKey);
-        if (template is null) return;
-        var flash = EngineObject.Instantiate(template, transform.position);
-        EngineObject.Destroy(flash, 1f);
-    }
-
     // ---- 2. Reset ----
 
     public void Reset()
@@ -246,6 +179,8 @@ public partial class ChampionController
         // attack and skill logic of the last fight must not land in this one
         CancelInvoke(nameof(OnAttackAnimationStartLogic));
         CancelInvoke(nameof(AttackLogic));
+        CancelInvoke(nameof(AttackLogicBySkill));
+        pendingSkillHits.Clear();
         // the protections end with the fight: a late expiry must not cut short one given in the next
         CancelInvoke(nameof(clearLightWall));
         CancelInvoke(nameof(clearImmuneStatus));
@@ -271,319 +206,6 @@ public partial class ChampionController
             if (e is not null) e.Remove();
         }
         list.Clear();
-    }
-
-    // ---- 3. Star levels ----
-
-    public void UpgradeLevel()
-    {
-        if (lvl >= 3) return;
-        int old = lvl;
-        lvl += 1;
-        if (teamID == TEAMID_PLAYER && old == 1 && IsExperienceMode())
-        {
-            currentExp = 0;
-            maxExp = 6;
-        }
-        CombatHooks.Run(CombatHooks.TalentOnUpgradeLevel, this);
-        if (lvl == 2)
-        {
-            ApplyLevelStats(2);
-            CreateAura(2);
-        }
-        else if (lvl == 3)
-        {
-            ApplyLevelStats(3);
-            DestroyNow(ref level2Effect);
-            CreateAura(3);
-        }
-        currentDamage += extraAttack;
-        Flash(levelupEffectTemplate);
-        if (teamID == TEAMID_PLAYER) CombatHooks.Run(CombatHooks.MissionOnUpgradeChampion, this);
-    }
-
-    public void ExtremeUpgradeLevel()
-    {
-        lvl = 4;
-        ApplyLevelStats(4);
-        DestroyNow(ref level3Effect);
-        CreateAura(4);
-        currentDamage += extraAttack;
-        Flash(levelupEffectTemplate);
-        if (teamID == TEAMID_PLAYER) CombatHooks.Run(CombatHooks.MissionOnUpgradeChampion, this);
-    }
-
-    /// <summary>Experience mode of the session (duplicates feed one unit).</summary>
-    bool IsExperienceMode() => gamePlayController?.gameData is { isSingleton: true };
-
-    // ---- 4. Experience ----
-
-    public void AddExp() => GainExp(1);
-
-    public void AddExp3() => GainExp(3);
-
-    void GainExp(int amount)
-    {
-        currentExp += amount;
-        if (currentExp >= maxExp) UpgradeLevel();
-        else Flash(expEffectTemplate);
-    }
-
-    // ---- 5. Place ----
-
-    public void SetGridPosition(int gridType, int x, int z)
-    {
-        this.gridType = gridType;
-        gridPositionX = x;
-        gridPositionZ = z;
-        gridTargetPosition = GetWorldPosition();
-    }
-
-    public Vector3 GetWorldPosition()
-    {
-        if (map is null) return Vector3.Zero;
-        if (gridType == Map.GRIDTYPE_OWN_INVENTORY)
-        {
-            var p = map.ownInventoryGridPositions;
-            return (uint)gridPositionX < (uint)p.Length ? p[gridPositionX] : Vector3.Zero;
-        }
-        if (gridType == Map.GRIDTYPE_HEXA_MAP)
-        {
-            var p = map.mapGridPositions;
-            return (uint)gridPositionX < (uint)p.GetLength(0) && (uint)gridPositionZ < (uint)p.GetLength(1)
-                ? p[gridPositionX, gridPositionZ] : Vector3.Zero;
-        }
-        return Vector3.Zero;
-    }
-
-    public void SetWorldPosition()
-    {
-        if (navMeshAgent is not null) navMeshAgent.enabled = false;
-        var p = GetWorldPosition();
-        transform.position = p;
-        gridTargetPosition = p;
-    }
-
-    public void SetWorldRotation()
-    {
-        if (teamID == TEAMID_PLAYER) transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 3.4906585f);
-        else if (teamID == TEAMID_AI) transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.34906584f);
-    }
-
-    // ---- 6. Per frame ----
-
-    public override void Update()
-    {
-        if (isDead) return;
-        var stage = CurrentStage;
-        if (isTemp && stage == GameStage.Preparation)
-        {
-            EngineObject.Destroy(gameObject);
-            return;
-        }
-        if (stage == GameStage.Preparation && target is not null)
-        {
-            target = null;
-            targetList.Clear();
-        }
-
-        if (frameCount == 2)
-        {
-            if (navMeshObstacle is not null)
-            {
-                navMeshObstacle.carving = false;
-                navMeshObstacle.enabled = false;
-            }
-            frameCount = 1;
-        }
-        else if (frameCount == 1)
-        {
-            frameCount = 0;
-            if (stage == GameStage.Combat && navMeshAgent is not null) navMeshAgent.enabled = true;
-            isAttacking = false;
-            if (navMeshAgent is not null) navMeshAgent.isStopped = false;
-            TryAttackNewTarget();
-        }
-
-        if (isImmuneStatus && isStatus) ClearStatus();
-
-        float dt = Time.deltaTime;
-        if (invincibleTimer > 0f)
-        {
-            invincibleTimer -= dt;
-            if (invincibleTimer < 0f) invincibleTimer = 0f;
-        }
-
-        if (currentDefend > 90f) currentDefend = 90f;
-        if (currentDamage > 9999f) currentDamage = 9999f;
-        if (attackSpeed > 2f)
-        {
-            attackSpeed = 2f;
-            effectDelay = 0.5f * initEffectDelay;
-            damageDelay = 0.5f * initDamageDelay;
-        }
-        else if (attackSpeed < 0.5f)
-        {
-            attackSpeed = 0.5f;
-            effectDelay = 1.5f * initEffectDelay;
-            damageDelay = 1.5f * initDamageDelay;
-        }
-        if (hitRate < 20f) hitRate = 20f;
-        if (penetrationRate > 1f) penetrationRate = 1f;
-
-        if (_isDragged) FollowPointer();
-        else if (stage == GameStage.Preparation || gridType == Map.GRIDTYPE_OWN_INVENTORY) GlideToPlace();
-
-        if (isInCombat && !isStuned) CombatStep(dt);
-
-        if (isStuned)
-        {
-            stunTimer -= dt;
-            if (stunTimer < 0f)
-            {
-                if (!isParalysis && !isPoison && !isBurn) isStatus = false;
-                isStuned = isSleep = false;
-                stunTimer = 0f;
-                if (characterAnimator is not null) characterAnimator.enabled = true;
-                if (navMeshAgent is not null) navMeshAgent.isStopped = false;
-            }
-        }
-    }
-
-    void FollowPointer()
-    {
-        var cam = Camera.main;
-        if (cam is null) return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        var plane = map is not null ? map.m_Plane : new Plane(Vector3.UnitY, 0f);
-        float denom = Vector3.Dot(plane.Normal, ray.direction);
-        if (MathF.Abs(denom) < 1e-6f) return;
-        float dist = -(Vector3.Dot(plane.Normal, ray.origin) + plane.D) / denom;
-        if (dist <= 0f) return;
-        var p = ray.GetPoint(dist);
-        transform.position = new Vector3(p.X, 1f, p.Z);
-    }
-
-    void GlideToPlace()
-    {
-        var pos = transform.position;
-        var goal = gridTargetPosition;
-        if (Vector3.Distance(pos, goal) > 0.25f) transform.position = pos + (goal - pos) * 0.5f;
-        else if (pos != goal) transform.position = goal;
-    }
-
-    // ---- 7. Per second ----
-
-    public void UpdatePerSecond()
-    {
-        if (CurrentStage == GameStage.Preparation)
-        {
-            if (isStatus) ClearStatus();
-            if (currentHealth != maxHealth) Reset();
-            if (isDead)
-            {
-                isDead = false;
-                gameObject.SetActive(true);
-            }
-            return;
-        }
-
-        if (isDead) return;
-        if (deadTimer > 0f)
-        {
-            deadTimer -= 1f;
-            if (deadTimer == 0f)
-            {
-                Die(null, false);
-                return;
-            }
-        }
-
-        var selected = playerSide?.SelectedChampion;
-        if (isInCombat && ReferenceEquals(selected, this) && playerSide is IUnitInfoPage page && page.IsUnitInfoShown)
-            page.ShowUnitNumbers(currentHealth, currentDamage, currentDefend, attackSpeed, totalDamage, totalHurt);
-
-        if (gridType == Map.GRIDTYPE_OWN_INVENTORY) return;
-
-        CombatHooks.Run(CombatHooks.WeatherOnCombate, this);
-        if (AbilityId != 0) CombatHooks.Run(CombatHooks.AbilityOnCombate, this);
-        if (toolID != 0) CombatHooks.Run(CombatHooks.ToolOnCombate, this);
-
-        if (lifePerSecond > 0f) OnGotHeal(lifePerSecond * maxHealth);
-
-        if (isStatus)
-        {
-            if (!isParalysis || isStuned)
-            {
-                if (isPoison || isBurn)
-                {
-                    float f = teamID == TEAMID_AI && PlayerHoldsTalent(RuleIds.Talents.DoubleStatusDamage) ? 0.04f : 0.02f;
-                    OnGotHit(null, f * maxHealth, DamageType.Status);
-                }
-            }
-            if (isParalysis && !isStuned && Rand.Range(0, 4) == 0) OnGotStun(1f);
-        }
-    }
-
-    // ---- 8. Start of combat ----
-
-    public void OnCombatStart()
-    {
-        beforeHealth = currentHealth;
-        beforePP = currentPP;
-        _isDragged = false;
-        transform.position = gridTargetPosition;
-        if (gridType != Map.GRIDTYPE_HEXA_MAP) return;
-        isInCombat = true;
-        combatTimer = 0f;
-        if (navMeshAgent is not null) navMeshAgent.enabled = true;
-        if (!isStuned) TryAttackNewTarget();
-    }
-
-    // ---- 9. After combat ----
-
-    public void AfterCombate()
-    {
-        var c = champion;
-        if (isEgg && eggTime <= 0f)
-        {
-            if (c?.eggChampion is not null) CombatHooks.TransformChampion?.Invoke(this, c.eggChampion, 0);
-            CombatHooks.Run(CombatHooks.MissionOnBorn, this);
-            return;
-        }
-        if (originalChampion is not null && !isTemp)
-        {
-            CombatHooks.TransformChampion?.Invoke(this, originalChampion, 0);
-            return;
-        }
-        isMega = false;
-        if (isDynamax)
-        {
-            isDynamax = false;
-            transform.localScale = Vector3.One;
-        }
-        if (isTerastal)
-        {
-            isTerastal = false;
-            terastalSkin?.SetActive(false);
-            terastalGem?.SetActive(false);
-            stellarGem?.SetActive(false);
-        }
-        isUseZSkill = false;
-    }
-
-    // ---- 10. Death ----
-
-    void Die(ChampionController? killer, bool byHit)
-    {
-        if (byHit && teamID == TEAMID_AI) CombatHooks.Run(CombatHooks.MissionOnDead, this);
-        gameObject.SetActive(false);
-        isDead = true;
-        if (isTemp) EngineObject.Destroy(gameObject);
-        for (int i = 0; i < CombatHooks.AbilityOnDead.Count; i++) CombatHooks.AbilityOnDead[i](this, killer);
-        CombatHooks.Run(CombatHooks.TalentOnDead, this);
-        opponentSide?.OnChampionDeath();
-        playerSide?.OnChampionDeath();
     }
 
     /// <summary>The rates and buffs a unit starts every fight with (set up and reset alike).</summary>

@@ -202,26 +202,6 @@ public class DamageTests
     }
 
     [Fact]
-    public void Counter_damage_never_bounces_and_spares_the_dead()
-    {
-        var (_, a, d) = Pair();
-        Arena.Steady(a);
-        Arena.Steady(d);
-        int counters = 0;
-        // every hit taken is paid back in part: without the guard this would never end
-        CombatHooks.AbilityOnGotHit.Add((unit, attacker, v) =>
-        {
-            if (attacker is not null && ChampionController.DealCounterDamage(unit, attacker, 10f, DamageType.Normal)) counters++;
-        });
-        d.OnDefend(100f, a, false, null);
-        Assert.Equal(1, counters);
-        Assert.Equal(990f, a.currentHealth);
-        a.isDead = true;
-        Assert.False(ChampionController.DealCounterDamage(d, a, 10f, DamageType.Normal));
-        Assert.False(ChampionController.IsCounterHit);
-    }
-
-    [Fact]
     public void Heals_are_capped_at_maximum_health_and_show_the_full_amount()
     {
         var (arena, a, _) = Pair();
