@@ -39,8 +39,8 @@ internal static class ContentBinder
         public readonly Dictionary<string, ChampionType> TypeByName = new(StringComparer.Ordinal);
         /// <summary>The pre-made record the next top-level object is read into (references to it already exist).</summary>
         public object? Pending;
-        /// <summary>Comment keys per object of the record being read (the serializer asks for them by owner).</summary>
-        public readonly Dictionary<object, CommentKeys> Comments = new(ReferenceEqualityComparer.Instance);
+        /// <summary>Set by a value converter that met null: the field's setter then leaves it alone.</summary>
+        public bool Absent;
 
         public Session(ContentSet set) => Set = set;
     }
@@ -59,7 +59,8 @@ internal static class ContentBinder
             AllowDuplicateProperties = false,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             MaxDepth = 32,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { Bind } },
+            // Generated contracts: building them by reflection would triple the first load.
+            TypeInfoResolver = ContentJsonContext.Default.WithAddedModifier(Bind),
         };
         o.Converters.Add(new WholeNumber());
         o.Converters.Add(new Number());
@@ -84,7 +85,6 @@ internal static class ContentBinder
         finally
         {
             s.Pending = null;
-            s.Comments.Clear();
         }
     }
 
@@ -114,53 +114,55 @@ internal static class ContentBinder
             return make != null ? make() : Activator.CreateInstance(type)!;
         };
 
-        for (int i = 0; i < ti.Properties.Count; i++)
+        foreach (var p in ti.Properties)
         {
-            var p = ti.Properties[i];
-            if (p.AttributeProvider is not FieldInfo field) continue;
+            var set = p.Set;
+            if (set == null) continue;
             if (p.PropertyType.IsValueType)
-                ti.Properties[i] = Optional(ti, p, field);
+            {
+                // null leaves the field at its default: the converter marks it absent, the setter skips it.
+                p.CustomConverter ??= Optional(p.PropertyType);
+                var index = p.PropertyType == typeof(int) ? (p.AttributeProvider as FieldInfo)?.GetCustomAttribute<ContentIndexAttribute>() : null;
+                if (index == null)
+                    p.Set = (o, v) => { if (!TakeAbsent()) set(o, v); };
+                else
+                    p.Set = (o, v) =>
+                    {
+                        if (TakeAbsent()) return;
+                        if ((int)v! != index.None) Resolve(Tables[index.Of], (int)v);
+                        set(o, v);
+                    };
+            }
             else
-                BindReference(p, field);
+            {
+                BindReference(p);
+                p.Set = (o, v) => { if (v != null) set(o, v); };
+            }
         }
 
         // '_' keys are designer comments; every other key must name a field.
-        var comments = ti.CreateJsonPropertyInfo(typeof(CommentKeys), "\u0000comments");
+        var comments = ti.CreateJsonPropertyInfo(typeof(IDictionary<string, JsonElement>), "\u0000comments");
         comments.IsExtensionData = true;
-        comments.Get = o => Now.Comments.GetValueOrDefault(o);
-        comments.Set = (o, v) => Now.Comments[o] = (CommentKeys)v!;
+        comments.Get = _ => CommentKeys.Instance;
+        comments.Set = (_, _) => { };
         ti.Properties.Add(comments);
         ti.UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip;
     }
 
-    /// <summary>A value-typed field read as nullable: null leaves the field at its default.</summary>
-    private static JsonPropertyInfo Optional(JsonTypeInfo ti, JsonPropertyInfo p, FieldInfo field)
+    private static bool TakeAbsent()
     {
-        var np = ti.CreateJsonPropertyInfo(typeof(Nullable<>).MakeGenericType(p.PropertyType), p.Name);
-        np.AttributeProvider = field;
-        np.IsRequired = p.IsRequired;
-        np.Order = p.Order;
-        np.Get = o => field.GetValue(o);
-        var set = p.Set ?? ((o, v) => field.SetValue(o, v));
-        var index = field.GetCustomAttribute<ContentIndexAttribute>();
-        if (index != null)
-        {
-            if (p.PropertyType != typeof(int)) throw new InvalidOperationException($"{field.DeclaringType}.{field.Name}: a content index must be an int");
-            var table = Tables[index.Of];
-            np.Set = (o, v) =>
-            {
-                if (v is int n && n != index.None) Resolve(table, n);
-                if (v != null) set(o, v);
-            };
-        }
-        else
-        {
-            np.Set = (o, v) => { if (v != null) set(o, v); };
-        }
-        return np;
+        var s = Now;
+        if (!s.Absent) return false;
+        s.Absent = false;
+        return true;
     }
 
-    private static void BindReference(JsonPropertyInfo p, FieldInfo field)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, JsonConverter> Optionals = new();
+
+    private static JsonConverter Optional(Type t) =>
+        Optionals.GetOrAdd(t, static t => (JsonConverter)Activator.CreateInstance(typeof(OptionalValue<>).MakeGenericType(t))!);
+
+    private static void BindReference(JsonPropertyInfo p)
     {
         var t = p.PropertyType;
         if (t == typeof(string) && p.CustomConverter == null) p.CustomConverter = OptionalText.Instance;
@@ -170,14 +172,13 @@ internal static class ContentBinder
         else if (t.IsArray && Tables.TryGetValue(t.GetElementType()!, out table))
         {
             // Only arrays whose entries are declared nullable keep a null as an empty position.
-            bool holes = new NullabilityInfoContext().Create(field).ElementType?.ReadState == NullabilityState.Nullable;
+            bool holes = p.AttributeProvider is FieldInfo field
+                && new NullabilityInfoContext().Create(field).ElementType?.ReadState == NullabilityState.Nullable;
             var element = t.GetElementType()!;
             p.CustomConverter = (JsonConverter)Activator.CreateInstance(
                 typeof(ArrayOf<>).MakeGenericType(element), Reference(element, table), holes)!;
         }
 
-        var set = p.Set;
-        if (set != null) p.Set = (o, v) => { if (v != null) set(o, v); };
     }
 
     private static JsonConverter Reference(Type t, Table table) =>
@@ -267,6 +268,26 @@ internal static class ContentBinder
         public static readonly OptionalText Instance = new();
         public override string Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadText(ref r);
         public override void Write(Utf8JsonWriter w, string v, JsonSerializerOptions o) => w.WriteStringValue(v);
+    }
+
+    /// <summary>A value field: null marks it absent, anything else goes to the type's own converter.</summary>
+    private sealed class OptionalValue<T> : JsonConverter<T> where T : struct
+    {
+        private JsonConverter<T>? inner;
+        public override bool HandleNull => true;
+
+        public override T Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            if (r.TokenType == JsonTokenType.Null)
+            {
+                Now.Absent = true;
+                return default;
+            }
+            inner ??= (JsonConverter<T>)o.GetConverter(typeof(T));
+            return inner.Read(ref r, t, o);
+        }
+
+        public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => throw new NotSupportedException();
     }
 
     private sealed class Colour : JsonConverter<Color>
@@ -377,8 +398,10 @@ internal static class ContentBinder
     }
 
     /// <summary>Swallows comment keys; any other unmapped key is refused here, where the path is known.</summary>
-    internal sealed class CommentKeys : IDictionary<string, JsonElement>
+    private sealed class CommentKeys : IDictionary<string, JsonElement>
     {
+        /// <summary>It keeps nothing, so one serves every object.</summary>
+        public static readonly CommentKeys Instance = new();
         private static readonly Dictionary<string, JsonElement> Empty = [];
 
         public JsonElement this[string key]
@@ -440,3 +463,20 @@ public sealed class RawJsonText : JsonConverter<string>
 
     public override void Write(Utf8JsonWriter w, string v, JsonSerializerOptions o) => w.WriteRawValue(v);
 }
+
+/// <summary>The record contracts, generated at build time; the binder adds the content rules on top.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Champion))]
+[JsonSerializable(typeof(ChampionType))]
+[JsonSerializable(typeof(MorvantSkill))]
+[JsonSerializable(typeof(Ability))]
+[JsonSerializable(typeof(Talent))]
+[JsonSerializable(typeof(Tool))]
+[JsonSerializable(typeof(Master))]
+[JsonSerializable(typeof(MasterSkill))]
+[JsonSerializable(typeof(StageData))]
+[JsonSerializable(typeof(MissionData))]
+[JsonSerializable(typeof(AchievementData))]
+[JsonSerializable(typeof(ContentSet))]
+[JsonSerializable(typeof(IDictionary<string, JsonElement>))]
+internal sealed partial class ContentJsonContext : JsonSerializerContext;
