@@ -1,17 +1,21 @@
 using Kestrune.Engine;
-using System.Buffers;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Kestrune;
 
 /// <summary>
-/// Binds content JSON onto the record classes by field name. The serializer does the walking and
-/// reports the path of a bad value; this adds the content rules: strict value kinds, references
-/// by number resolved to the loaded records, null = absent, '_' keys as comments, unknown keys refused.
+/// Binds content JSON onto the record classes: each key is the name of a public field (or the
+/// name given by <see cref="JsonPropertyNameAttribute"/>), read by the field's type. A record kind
+/// that others refer to by number resolves to the loaded record; null means absent; '_' keys are
+/// comments; unknown and repeated keys are refused. A new field needs nothing here.
 /// </summary>
+/// <remarks>
+/// It walks System.Text.Json's document rather than running its serializer: preparing serializer
+/// contracts for every record kind cost four times the whole first load.
+/// </remarks>
 internal static class ContentBinder
 {
     /// <summary>A record kind that other records refer to by its number.</summary>
@@ -30,416 +34,225 @@ internal static class ContentBinder
         [typeof(AchievementData)] = new("achievement", ContentLoader.AchievementsFile, s => s.Achievements),
     };
 
-    /// <summary>The load running on this thread: what references resolve against.</summary>
-    [ThreadStatic] private static Session? current;
-
+    /// <summary>What one load resolves references against.</summary>
     internal sealed class Session
     {
         public readonly ContentSet Set;
         public readonly Dictionary<string, ChampionType> TypeByName = new(StringComparer.Ordinal);
-        /// <summary>The pre-made record the next top-level object is read into (references to it already exist).</summary>
-        public object? Pending;
-        /// <summary>Set by a value converter that met null: the field's setter then leaves it alone.</summary>
-        public bool Absent;
 
         public Session(ContentSet set) => Set = set;
     }
 
-    internal static Session Begin(ContentSet set) => current = new Session(set);
-    internal static void End() => current = null;
-    private static Session Now => current ?? throw new InvalidOperationException("content binding outside a load");
+    /// <summary>Reads a value of one field; the path names it in messages.</summary>
+    private delegate object Reader(JsonElement v, Session s, string path);
 
-    internal static readonly JsonSerializerOptions Options = CreateOptions();
-
-    private static JsonSerializerOptions CreateOptions()
+    private sealed class Slot
     {
-        var o = new JsonSerializerOptions
+        public required FieldInfo Field;
+        public required Reader Read;
+        public bool Required;
+    }
+
+    /// <summary>Fields by JSON key, per record class; built once per class.</summary>
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Slot>> Contracts = new();
+
+    /// <summary>Fills <paramref name="into"/> from the object <paramref name="obj"/>; <paramref name="path"/> is where it sits ("" for a record).</summary>
+    internal static void Fill(object into, JsonElement obj, Session s, string path = "")
+    {
+        if (obj.ValueKind != JsonValueKind.Object) throw new BindException(path, $"expected an object, found {Show(obj)}");
+        var slots = ContractOf(into.GetType());
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
         {
-            IncludeFields = true,
-            AllowDuplicateProperties = false,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            MaxDepth = 32,
-            // Generated contracts: building them by reflection would triple the first load.
-            TypeInfoResolver = ContentJsonContext.Default.WithAddedModifier(Bind),
+            var at = path.Length == 0 ? p.Name : path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw new BindException(at, "the key appears twice in the record");
+            if (p.Name.StartsWith('_')) continue;
+            if (!slots.TryGetValue(p.Name, out var slot))
+                throw new BindException(at, "unknown key (keys must be the record's field names; prefix a comment key with '_')");
+            if (p.Value.ValueKind == JsonValueKind.Null) continue;
+            slot.Field.SetValue(into, slot.Read(p.Value, s, at));
+        }
+    }
+
+    /// <summary>JSON keys of the fields marked <see cref="JsonRequiredAttribute"/> on <paramref name="t"/>.</summary>
+    internal static IEnumerable<string> RequiredKeys(Type t)
+    {
+        foreach (var (key, slot) in ContractOf(t))
+            if (slot.Required) yield return key;
+    }
+
+    private static Dictionary<string, Slot> ContractOf(Type t) => Contracts.GetOrAdd(t, static t =>
+    {
+        var slots = new Dictionary<string, Slot>(StringComparer.Ordinal);
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            var key = f.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? f.Name;
+            slots.Add(key, new Slot { Field = f, Read = ReaderFor(f), Required = f.IsDefined(typeof(JsonRequiredAttribute)) });
+        }
+        return slots;
+    });
+
+    private static Reader ReaderFor(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(RawJsonAttribute))) return static (v, _, _) => v.GetRawText();
+        if (f.GetCustomAttribute<ContentIndexAttribute>() is { } index)
+        {
+            var table = Tables[index.Of];
+            return (v, s, path) =>
+            {
+                int n = WholeNumber(v, path);
+                if (n != index.None) Resolve(table, n, s, path);
+                return n;
+            };
+        }
+        var t = f.FieldType;
+        if (!t.IsArray) return ReaderFor(t);
+        var element = t.GetElementType()!;
+        // Only arrays whose entries are declared nullable (Champion?[]) keep a null as an empty position.
+        bool holes = !element.IsValueType && new NullabilityInfoContext().Create(f).ElementType?.ReadState == NullabilityState.Nullable;
+        return ArrayOf(element, ReaderFor(element), holes);
+    }
+
+    private static Reader ReaderFor(Type t)
+    {
+        if (t == typeof(int)) return static (v, _, path) => WholeNumber(v, path);
+        if (t == typeof(float)) return static (v, _, path) => Number(v, path);
+        if (t == typeof(bool)) return static (v, _, path) => v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new BindException(path, $"expected true or false, found {Show(v)}"),
         };
-        o.Converters.Add(new WholeNumber());
-        o.Converters.Add(new Number());
-        o.Converters.Add(new Flag());
-        o.Converters.Add(new Text());
-        o.Converters.Add(new Colour());
-        o.Converters.Add(new EnumByName());
-        o.MakeReadOnly();
-        return o;
-    }
-
-    /// <summary>Reads one record object into <paramref name="into"/> (already referenced by other records).</summary>
-    internal static void Read<T>(JsonElement e, T into) where T : class
-    {
-        var s = Now;
-        s.Pending = into;
-        try
-        {
-            var got = e.Deserialize((JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
-            if (!ReferenceEquals(got, into)) throw new InvalidOperationException("record read into a fresh object");
-        }
-        finally
-        {
-            s.Pending = null;
-        }
-    }
-
-    /// <summary>JSON names of the fields marked required on <typeparamref name="T"/>.</summary>
-    internal static IEnumerable<string> RequiredKeys<T>()
-    {
-        foreach (var p in Options.GetTypeInfo(typeof(T)).Properties)
-            if (p.IsRequired) yield return p.Name;
-    }
-
-    // ---- the contract ----
-
-    private static void Bind(JsonTypeInfo ti)
-    {
-        if (ti.Kind != JsonTypeInfoKind.Object || ti.Type.Assembly != typeof(ContentBinder).Assembly) return;
-
-        var make = ti.CreateObject;
-        var type = ti.Type;
-        ti.CreateObject = () =>
-        {
-            var s = Now;
-            if (s.Pending is { } p && p.GetType() == type)
+        if (t == typeof(string)) return static (v, _, path) => Text(v, path);
+        if (t == typeof(Color)) return static (v, _, path) => Colour(v, path);
+        if (t.IsEnum) return EnumOf(t);
+        if (t == typeof(ChampionType)) return static (v, s, path) => TypeNamed(v, s, path);
+        if (Tables.TryGetValue(t, out var table)) return (v, s, path) => Resolve(table, WholeNumber(v, path), s, path);
+        if (t.IsClass && t.GetConstructor(Type.EmptyTypes) != null)
+            return (v, s, path) =>
             {
-                s.Pending = null;
-                return p;
-            }
-            return make != null ? make() : Activator.CreateInstance(type)!;
-        };
+                var o = Activator.CreateInstance(t)!;
+                Fill(o, v, s, path);
+                return o;
+            };
+        throw new InvalidOperationException($"content fields of type {t} cannot be read");
+    }
 
-        foreach (var p in ti.Properties)
+    private static Reader ArrayOf(Type element, Reader read, bool holes) => (v, s, path) =>
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new BindException(path, $"expected an array, found {Show(v)}");
+        var arr = Array.CreateInstance(element, v.GetArrayLength());
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
         {
-            var set = p.Set;
-            if (set == null) continue;
-            if (p.PropertyType.IsValueType)
+            if (e.ValueKind != JsonValueKind.Null || !holes)
             {
-                // null leaves the field at its default: the converter marks it absent, the setter skips it.
-                p.CustomConverter ??= Optional(p.PropertyType);
-                var index = p.PropertyType == typeof(int) ? (p.AttributeProvider as FieldInfo)?.GetCustomAttribute<ContentIndexAttribute>() : null;
-                if (index == null)
-                    p.Set = (o, v) => { if (!TakeAbsent()) set(o, v); };
-                else
-                    p.Set = (o, v) =>
-                    {
-                        if (TakeAbsent()) return;
-                        if ((int)v! != index.None) Resolve(Tables[index.Of], (int)v);
-                        set(o, v);
-                    };
+                try
+                {
+                    arr.SetValue(read(e, s, $"{path}[{i}]"), i);
+                }
+                catch (BindException x) when (x.Path == $"{path}[{i}]")
+                {
+                    // A plain value: name the array and the entry, as a designer reads it.
+                    throw new BindException(path, $"entry {i}: {x.Problem}");
+                }
             }
-            else
-            {
-                BindReference(p);
-                p.Set = (o, v) => { if (v != null) set(o, v); };
-            }
+            i++;
         }
+        return arr;
+    };
 
-        // '_' keys are designer comments; every other key must name a field.
-        var comments = ti.CreateJsonPropertyInfo(typeof(IDictionary<string, JsonElement>), "\u0000comments");
-        comments.IsExtensionData = true;
-        comments.Get = _ => CommentKeys.Instance;
-        comments.Set = (_, _) => { };
-        ti.Properties.Add(comments);
-        ti.UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip;
-    }
-
-    private static bool TakeAbsent()
+    private static object Resolve(Table table, int n, Session s, string path)
     {
-        var s = Now;
-        if (!s.Absent) return false;
-        s.Absent = false;
-        return true;
-    }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, JsonConverter> Optionals = new();
-
-    private static JsonConverter Optional(Type t) =>
-        Optionals.GetOrAdd(t, static t => (JsonConverter)Activator.CreateInstance(typeof(OptionalValue<>).MakeGenericType(t))!);
-
-    private static void BindReference(JsonPropertyInfo p)
-    {
-        var t = p.PropertyType;
-        if (t == typeof(string) && p.CustomConverter == null) p.CustomConverter = OptionalText.Instance;
-        else if (t == typeof(ChampionType)) p.CustomConverter = TypeByName.Instance;
-        else if (t == typeof(ChampionType[])) p.CustomConverter = new ArrayOf<ChampionType>(TypeByName.Instance, false);
-        else if (Tables.TryGetValue(t, out var table)) p.CustomConverter = Reference(t, table);
-        else if (t.IsArray && Tables.TryGetValue(t.GetElementType()!, out table))
-        {
-            // Only arrays whose entries are declared nullable keep a null as an empty position.
-            bool holes = p.AttributeProvider is FieldInfo field
-                && new NullabilityInfoContext().Create(field).ElementType?.ReadState == NullabilityState.Nullable;
-            var element = t.GetElementType()!;
-            p.CustomConverter = (JsonConverter)Activator.CreateInstance(
-                typeof(ArrayOf<>).MakeGenericType(element), Reference(element, table), holes)!;
-        }
-
-    }
-
-    private static JsonConverter Reference(Type t, Table table) =>
-        (JsonConverter)Activator.CreateInstance(typeof(ByNumber<>).MakeGenericType(t), table)!;
-
-    private static object Resolve(Table table, int n)
-    {
-        var records = table.Records(Now.Set);
+        var records = table.Records(s.Set);
         if ((uint)n >= (uint)records.Length)
-            throw new BindException(records.Length == 0
+            throw new BindException(path, records.Length == 0
                 ? $"dangling reference: {table.Noun} {n} does not exist ({table.File} has no records)"
                 : $"dangling reference: {table.Noun} {n} does not exist ({table.File} has {records.Length} records, 0..{records.Length - 1})");
         return records.GetValue(n)!;
     }
 
+    private static ChampionType TypeNamed(JsonElement v, Session s, string path)
+    {
+        var name = Text(v, path);
+        if (s.TypeByName.TryGetValue(name, out var type)) return type;
+        throw new BindException(path, $"dangling reference: no type record has the display name \"{name}\"");
+    }
+
     // ---- values ----
 
-    private static string Show(ref Utf8JsonReader r)
+    private static string Show(JsonElement v)
     {
-        string raw;
-        if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
-        {
-            using var d = JsonDocument.ParseValue(ref r);
-            raw = d.RootElement.GetRawText();
-        }
-        else
-        {
-            raw = System.Text.Encoding.UTF8.GetString(r.HasValueSequence ? r.ValueSequence.ToArray() : r.ValueSpan);
-            if (r.TokenType == JsonTokenType.String) raw = "\"" + raw + "\"";
-        }
+        var raw = v.GetRawText();
         return raw.Length > 40 ? raw[..40] + "..." : raw;
     }
 
-    private static int ReadWhole(ref Utf8JsonReader r)
+    private static int WholeNumber(JsonElement v, string path)
     {
-        if (r.TokenType == JsonTokenType.Number)
+        if (v.ValueKind == JsonValueKind.Number)
         {
-            if (r.TryGetInt32(out int i)) return i;
-            if (r.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+            if (v.TryGetInt32(out int i)) return i;
+            if (v.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
         }
-        throw new BindException($"expected a whole number, found {Show(ref r)}");
+        throw new BindException(path, $"expected a whole number, found {Show(v)}");
     }
 
-    private static string ReadText(ref Utf8JsonReader r) =>
-        r.TokenType == JsonTokenType.String ? r.GetString()! : throw new BindException($"expected a text, found {Show(ref r)}");
-
-    private sealed class WholeNumber : JsonConverter<int>
+    private static float Number(JsonElement v, string path)
     {
-        public override int Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadWhole(ref r);
-        public override void Write(Utf8JsonWriter w, int v, JsonSerializerOptions o) => w.WriteNumberValue(v);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) return (float)d;
+        throw new BindException(path, $"expected a number, found {Show(v)}");
     }
 
-    private sealed class Number : JsonConverter<float>
+    private static string Text(JsonElement v, string path) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new BindException(path, $"expected a text, found {Show(v)}");
+
+    private static Color Colour(JsonElement v, string path)
     {
-        public override float Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        var text = Text(v, path);
+        if (ContentLoader.TryParseColour(text, out var c)) return c;
+        throw new BindException(path, $"\"{text}\" is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+    }
+
+    /// <summary>Enumeration values by their declared name, exactly, or by a declared number.</summary>
+    private static Reader EnumOf(Type t)
+    {
+        var byName = new Dictionary<string, object>(StringComparer.Ordinal);
+        var byNumber = new Dictionary<int, object>();
+        foreach (var value in Enum.GetValues(t))
         {
-            if (r.TokenType == JsonTokenType.Number && r.TryGetDouble(out double d) && double.IsFinite(d)) return (float)d;
-            throw new BindException($"expected a number, found {Show(ref r)}");
+            byName[value.ToString()!] = value;
+            byNumber[Convert.ToInt32(value)] = value;
         }
-
-        public override void Write(Utf8JsonWriter w, float v, JsonSerializerOptions o) => w.WriteNumberValue(v);
-    }
-
-    private sealed class Flag : JsonConverter<bool>
-    {
-        public override bool Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => r.TokenType switch
+        var names = string.Join(", ", Enum.GetNames(t));
+        return (v, _, path) =>
         {
-            JsonTokenType.True => true,
-            JsonTokenType.False => false,
-            _ => throw new BindException($"expected true or false, found {Show(ref r)}"),
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                var s = v.GetString()!;
+                return byName.TryGetValue(s, out var e) ? e : throw new BindException(path, $"\"{s}\" is not a {t.Name} (one of {names})");
+            }
+            if (v.ValueKind == JsonValueKind.Number)
+            {
+                int n = WholeNumber(v, path);
+                return byNumber.TryGetValue(n, out var e) ? e : throw new BindException(path, $"{n} is not a {t.Name} number");
+            }
+            throw new BindException(path, $"expected a {t.Name} name, found {Show(v)}");
         };
-
-        public override void Write(Utf8JsonWriter w, bool v, JsonSerializerOptions o) => w.WriteBooleanValue(v);
-    }
-
-    /// <summary>Texts inside arrays: a null there is an error, not an absent value.</summary>
-    private sealed class Text : JsonConverter<string>
-    {
-        public override bool HandleNull => true;
-        public override string Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadText(ref r);
-        public override void Write(Utf8JsonWriter w, string v, JsonSerializerOptions o) => w.WriteStringValue(v);
-    }
-
-    /// <summary>A text field: null never reaches it (it means absent).</summary>
-    private sealed class OptionalText : JsonConverter<string>
-    {
-        public static readonly OptionalText Instance = new();
-        public override string Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadText(ref r);
-        public override void Write(Utf8JsonWriter w, string v, JsonSerializerOptions o) => w.WriteStringValue(v);
-    }
-
-    /// <summary>A value field: null marks it absent, anything else goes to the type's own converter.</summary>
-    private sealed class OptionalValue<T> : JsonConverter<T> where T : struct
-    {
-        private JsonConverter<T>? inner;
-        public override bool HandleNull => true;
-
-        public override T Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-        {
-            if (r.TokenType == JsonTokenType.Null)
-            {
-                Now.Absent = true;
-                return default;
-            }
-            inner ??= (JsonConverter<T>)o.GetConverter(typeof(T));
-            return inner.Read(ref r, t, o);
-        }
-
-        public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    private sealed class Colour : JsonConverter<Color>
-    {
-        public override Color Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-        {
-            var text = ReadText(ref r);
-            if (ContentLoader.TryParseColour(text, out var c)) return c;
-            throw new BindException($"\"{text}\" is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
-        }
-
-        public override void Write(Utf8JsonWriter w, Color v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    private sealed class EnumByName : JsonConverterFactory
-    {
-        public override bool CanConvert(Type t) => t.IsEnum;
-
-        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
-            (JsonConverter)Activator.CreateInstance(typeof(EnumOf<>).MakeGenericType(t))!;
-    }
-
-    private sealed class EnumOf<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
-    {
-        public override TEnum Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-        {
-            if (r.TokenType == JsonTokenType.String)
-            {
-                var s = r.GetString()!;
-                // TryParse also takes "3" or "Fire, Ice"; only plain declared names are accepted.
-                if (s.Length > 0 && char.IsLetter(s[0]) && Enum.TryParse<TEnum>(s, false, out var e) && Enum.IsDefined(e) && e.ToString() == s)
-                    return e;
-                throw new BindException($"\"{s}\" is not a {typeof(TEnum).Name} (one of {string.Join(", ", Enum.GetNames<TEnum>())})");
-            }
-            if (r.TokenType == JsonTokenType.Number)
-            {
-                int n = ReadWhole(ref r);
-                var e = (TEnum)Enum.ToObject(typeof(TEnum), n);
-                if (Enum.IsDefined(e)) return e;
-                throw new BindException($"{n} is not a {typeof(TEnum).Name} number");
-            }
-            throw new BindException($"expected a {typeof(TEnum).Name} name, found {Show(ref r)}");
-        }
-
-        public override void Write(Utf8JsonWriter w, TEnum v, JsonSerializerOptions o) => w.WriteStringValue(v.ToString());
-    }
-
-    /// <summary>A record written as its number.</summary>
-    private sealed class ByNumber<T> : JsonConverter<T> where T : class
-    {
-        private readonly Table table;
-        public ByNumber(Table table) => this.table = table;
-        public override T Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => (T)Resolve(table, ReadWhole(ref r));
-        public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    /// <summary>A type record written as its display name.</summary>
-    private sealed class TypeByName : JsonConverter<ChampionType>
-    {
-        public static readonly TypeByName Instance = new();
-
-        public override ChampionType Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-        {
-            var name = ReadText(ref r);
-            if (Now.TypeByName.TryGetValue(name, out var type)) return type;
-            throw new BindException($"dangling reference: no type record has the display name \"{name}\"");
-        }
-
-        public override void Write(Utf8JsonWriter w, ChampionType v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    /// <summary>An array of references; a null entry is an empty position only where <c>holes</c> allows it.</summary>
-    private sealed class ArrayOf<T> : JsonConverter<T?[]> where T : class
-    {
-        private readonly JsonConverter<T> element;
-        private readonly bool holes;
-
-        public ArrayOf(JsonConverter<T> element, bool holes)
-        {
-            this.element = element;
-            this.holes = holes;
-        }
-
-        public override T?[] Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-        {
-            if (r.TokenType != JsonTokenType.StartArray) throw new BindException($"expected an array, found {Show(ref r)}");
-            var list = new List<T?>();
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-            {
-                if (r.TokenType == JsonTokenType.Null && holes) list.Add(null);
-                else
-                {
-                    try
-                    {
-                        list.Add(element.Read(ref r, typeof(T), o));
-                    }
-                    catch (BindException e) when (e.Position == null)
-                    {
-                        e.Position = list.Count;
-                        throw;
-                    }
-                }
-            }
-            return list.ToArray();
-        }
-
-        public override void Write(Utf8JsonWriter w, T?[] v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    /// <summary>Swallows comment keys; any other unmapped key is refused here, where the path is known.</summary>
-    private sealed class CommentKeys : IDictionary<string, JsonElement>
-    {
-        /// <summary>It keeps nothing, so one serves every object.</summary>
-        public static readonly CommentKeys Instance = new();
-        private static readonly Dictionary<string, JsonElement> Empty = [];
-
-        public JsonElement this[string key]
-        {
-            get => throw new KeyNotFoundException(key);
-            set => Add(key, value);
-        }
-
-        public void Add(string key, JsonElement value)
-        {
-            if (!key.StartsWith('_'))
-                throw new BindException("unknown key (keys must be the record's field names; prefix a comment key with '_')");
-        }
-
-        public void Add(KeyValuePair<string, JsonElement> item) => Add(item.Key, item.Value);
-        public ICollection<string> Keys => Empty.Keys;
-        public ICollection<JsonElement> Values => Empty.Values;
-        public int Count => 0;
-        public bool IsReadOnly => false;
-        public void Clear() { }
-        public bool Contains(KeyValuePair<string, JsonElement> item) => false;
-        public bool ContainsKey(string key) => false;
-        public void CopyTo(KeyValuePair<string, JsonElement>[] array, int arrayIndex) { }
-        public bool Remove(string key) => false;
-        public bool Remove(KeyValuePair<string, JsonElement> item) => false;
-        public bool TryGetValue(string key, out JsonElement value) { value = default; return false; }
-        public IEnumerator<KeyValuePair<string, JsonElement>> GetEnumerator() => Empty.GetEnumerator();
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
 
-/// <summary>A problem with one value; the serializer adds where it is.</summary>
-internal sealed class BindException : JsonException
+/// <summary>A value the binder cannot use, with the path of its field ("bossData[0].toolArray").</summary>
+internal sealed class BindException : Exception
 {
-    /// <summary>Entry of the array being read, when the problem is inside one.</summary>
-    public int? Position;
+    public string Path { get; }
+    public string Problem { get; }
 
-    public BindException(string message) : base(message) { }
+    public BindException(string path, string problem) : base(path + ": " + problem)
+    {
+        Path = path;
+        Problem = problem;
+    }
 }
 
 /// <summary>An int field holding the number of a record of <see cref="Of"/>; <see cref="None"/> stands for no record.</summary>
@@ -452,31 +265,6 @@ public sealed class ContentIndexAttribute : Attribute
     public ContentIndexAttribute(Type of) => Of = of;
 }
 
-/// <summary>Keeps any JSON value as its raw text (the renderer reads the look descriptions itself).</summary>
-public sealed class RawJsonText : JsonConverter<string>
-{
-    public override string Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-    {
-        using var d = JsonDocument.ParseValue(ref r);
-        return d.RootElement.GetRawText();
-    }
-
-    public override void Write(Utf8JsonWriter w, string v, JsonSerializerOptions o) => w.WriteRawValue(v);
-}
-
-/// <summary>The record contracts, generated at build time; the binder adds the content rules on top.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(Champion))]
-[JsonSerializable(typeof(ChampionType))]
-[JsonSerializable(typeof(MorvantSkill))]
-[JsonSerializable(typeof(Ability))]
-[JsonSerializable(typeof(Talent))]
-[JsonSerializable(typeof(Tool))]
-[JsonSerializable(typeof(Master))]
-[JsonSerializable(typeof(MasterSkill))]
-[JsonSerializable(typeof(StageData))]
-[JsonSerializable(typeof(MissionData))]
-[JsonSerializable(typeof(AchievementData))]
-[JsonSerializable(typeof(ContentSet))]
-[JsonSerializable(typeof(IDictionary<string, JsonElement>))]
-internal sealed partial class ContentJsonContext : JsonSerializerContext;
+/// <summary>A text field that takes any JSON value and keeps its raw text (the look descriptions, read by the renderer).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RawJsonAttribute : Attribute;

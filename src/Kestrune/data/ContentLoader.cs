@@ -123,59 +123,55 @@ public static class ContentLoader
     {
         private readonly Dictionary<string, JsonDocument> docs;
         private readonly ContentSet set = new();
-        private ContentBinder.Session session = null!;
+        private readonly ContentBinder.Session session;
         private string file = "";
         private string? record;
 
-        public Reader(Dictionary<string, JsonDocument> docs) => this.docs = docs;
+        public Reader(Dictionary<string, JsonDocument> docs)
+        {
+            this.docs = docs;
+            session = new ContentBinder.Session(set);
+        }
 
         private ContentException Fail(string? field, string problem) => new(file, record, field, problem);
 
         public ContentSet Read()
         {
-            session = ContentBinder.Begin(set);
-            try
-            {
-                // Every record exists before any is filled, so references resolve in a single pass.
-                set.Champions = Create<Champion>(ChampionsFile);
-                set.Types = Create<ChampionType>(TypesFile);
-                set.Skills = Create<MorvantSkill>(SkillsFile);
-                set.Abilities = Create<Ability>(AbilitiesFile);
-                set.Talents = Create<Talent>(TalentsFile);
-                set.Tools = Create<Tool>(ToolsFile);
-                set.Masters = Create<Master>(MastersFile);
-                set.MasterSkills = Create<MasterSkill>(MasterSkillsFile);
-                set.Stages = Create<StageData>(StagesFile);
-                set.Missions = Create<MissionData>(MissionsFile);
-                set.Achievements = Create<AchievementData>(AchievementsFile);
+            // Every record exists before any is filled, so references resolve in a single pass.
+            set.Champions = Create<Champion>(ChampionsFile);
+            set.Types = Create<ChampionType>(TypesFile);
+            set.Skills = Create<MorvantSkill>(SkillsFile);
+            set.Abilities = Create<Ability>(AbilitiesFile);
+            set.Talents = Create<Talent>(TalentsFile);
+            set.Tools = Create<Tool>(ToolsFile);
+            set.Masters = Create<Master>(MastersFile);
+            set.MasterSkills = Create<MasterSkill>(MasterSkillsFile);
+            set.Stages = Create<StageData>(StagesFile);
+            set.Missions = Create<MissionData>(MissionsFile);
+            set.Achievements = Create<AchievementData>(AchievementsFile);
 
-                // Types first: other files refer to them by display name.
-                Fill(TypesFile, set.Types, "championBonus.morvantType", t => (int)t.championBonus.morvantType, 0);
-                for (int i = 0; i < set.Types.Length; i++)
-                {
-                    file = TypesFile;
-                    record = Label(i, set.Types[i].displayName);
-                    if (!session.TypeByName.TryAdd(set.Types[i].displayName, set.Types[i]))
-                        throw Fail("displayName", $"the display name \"{set.Types[i].displayName}\" is used by more than one type record");
-                }
-
-                Fill(ChampionsFile, set.Champions, "id", c => c.id, 0);
-                Fill(SkillsFile, set.Skills, "id", s => s.id, 0);
-                Fill(AbilitiesFile, set.Abilities, "abilityID", a => a.abilityID, 0);
-                Fill(TalentsFile, set.Talents, "abilityID", t => t.abilityID, 1);
-                Fill(ToolsFile, set.Tools, "toolID", t => t.toolID, 0);
-                Fill(MasterSkillsFile, set.MasterSkills, "id", m => m.id, 0);
-                Fill(MastersFile, set.Masters, "id", m => m.id, 0);
-                Fill(StagesFile, set.Stages, "id", s => s.id, 0);
-                Fill(MissionsFile, set.Missions, "id", m => m.id, 0);
-                Fill(AchievementsFile, set.Achievements, "id", a => a.id, 0);
-                ReadSettings();
-                return set;
-            }
-            finally
+            // Types first: other files refer to them by display name.
+            Fill(TypesFile, set.Types, "championBonus.morvantType", t => (int)t.championBonus.morvantType, 0);
+            for (int i = 0; i < set.Types.Length; i++)
             {
-                ContentBinder.End();
+                file = TypesFile;
+                record = Label(i, set.Types[i].displayName);
+                if (!session.TypeByName.TryAdd(set.Types[i].displayName, set.Types[i]))
+                    throw Fail("displayName", $"the display name \"{set.Types[i].displayName}\" is used by more than one type record");
             }
+
+            Fill(ChampionsFile, set.Champions, "id", c => c.id, 0);
+            Fill(SkillsFile, set.Skills, "id", s => s.id, 0);
+            Fill(AbilitiesFile, set.Abilities, "abilityID", a => a.abilityID, 0);
+            Fill(TalentsFile, set.Talents, "abilityID", t => t.abilityID, 1);
+            Fill(ToolsFile, set.Tools, "toolID", t => t.toolID, 0);
+            Fill(MasterSkillsFile, set.MasterSkills, "id", m => m.id, 0);
+            Fill(MastersFile, set.Masters, "id", m => m.id, 0);
+            Fill(StagesFile, set.Stages, "id", s => s.id, 0);
+            Fill(MissionsFile, set.Missions, "id", m => m.id, 0);
+            Fill(AchievementsFile, set.Achievements, "id", a => a.id, 0);
+            ReadSettings();
+            return set;
         }
 
         private T[] Create<T>(string f) where T : new()
@@ -222,69 +218,16 @@ public static class ContentLoader
             return true;
         }
 
-        private void Bind<T>(JsonElement e, T into) where T : class
+        private void Bind(JsonElement e, object into)
         {
             try
             {
-                ContentBinder.Read(e, into);
+                ContentBinder.Fill(into, e, session);
             }
-            catch (JsonException x)
+            catch (BindException x)
             {
-                throw Located(e, x);
+                throw new ContentException(file, record, x.Path.Length == 0 ? null : x.Path, x.Problem, x);
             }
-        }
-
-        /// <summary>The binder's problem with the field its path names ("$.bossData[0].toolArray[1]").</summary>
-        private ContentException Located(JsonElement recordElement, JsonException x)
-        {
-            var path = x.Path ?? "$";
-            path = path.StartsWith("$.") ? path[2..] : path.TrimStart('$');
-            var problem = x is BindException ? x.Message : Plain(recordElement, path, x.Message);
-            int? position = (x as BindException)?.Position;
-            if (position == null && path.EndsWith(']'))
-            {
-                int open = path.LastIndexOf('[');
-                if (open > 0 && int.TryParse(path.AsSpan(open + 1, path.Length - open - 2), out int p))
-                {
-                    position = p;
-                    path = path[..open];
-                }
-            }
-            if (position != null) problem = $"entry {position}: {problem}";
-            return new ContentException(file, record, path.Length == 0 ? null : path, problem, x);
-        }
-
-        /// <summary>The serializer's own refusals in the words of the others.</summary>
-        private static string Plain(JsonElement recordElement, string path, string message)
-        {
-            if (message.StartsWith("Duplicate property", StringComparison.Ordinal)) return "the key appears twice in the record";
-            if (message.StartsWith("The JSON value could not be converted to", StringComparison.Ordinal) && Find(recordElement, path) is { } v)
-            {
-                var raw = v.GetRawText();
-                if (raw.Length > 40) raw = raw[..40] + "...";
-                return message.Contains("[]", StringComparison.Ordinal) ? $"expected an array, found {raw}" : $"expected an object, found {raw}";
-            }
-            int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-            return cut < 0 ? message : message[..cut];
-        }
-
-        /// <summary>The value at a serializer path ("bossData[0].toolArray"), or null.</summary>
-        private static JsonElement? Find(JsonElement e, string path)
-        {
-            foreach (var part in path.Split('.', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var name = part;
-                int open = name.IndexOf('[');
-                var indices = open < 0 ? "" : name[open..];
-                if (open >= 0) name = name[..open];
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out e)) return null;
-                foreach (var ix in indices.Split(['[', ']'], StringSplitOptions.RemoveEmptyEntries))
-                {
-                    if (e.ValueKind != JsonValueKind.Array || !int.TryParse(ix, out int k) || k >= e.GetArrayLength()) return null;
-                    e = e[k];
-                }
-            }
-            return e;
         }
 
         private void ReadSettings()
@@ -292,7 +235,7 @@ public static class ContentLoader
             file = SettingsFile;
             record = "settings";
             var root = docs[SettingsFile].RootElement;
-            foreach (var key in ContentBinder.RequiredKeys<ContentSet>())
+            foreach (var key in ContentBinder.RequiredKeys(typeof(ContentSet)))
                 if (!Has(root, key)) throw Fail(key, "required key is missing");
             Bind(root, set);
             if (set.EndlessModeStageData is { id: not 999 } endless)

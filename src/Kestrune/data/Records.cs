@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Kestrune;
 
 // Authored content records. Fields are public and keep their content-file names: rule modules
@@ -43,7 +41,7 @@ public sealed class Champion
     public bool isHidden;
 
     /// <summary>Raw JSON of the optional procedural look description; the renderer reads it.</summary>
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Champion {id} {uiname}";
 }
@@ -56,7 +54,7 @@ public sealed class ChampionType
     public string? image;
     public bool isJob;
     public ChampionBonus championBonus = new();
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => displayName;
 }
@@ -94,7 +92,7 @@ public sealed class MorvantSkill
     public float hitRate;
     public float criticalHitRate;
     public float invincibleTimer;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Skill {id} {name}";
 }
@@ -108,7 +106,7 @@ public sealed class Ability
     public string? effectTemplate;
     public float effectDuration;
     public Champion? evolutionTemplate;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Ability {abilityID} {name}";
 }
@@ -127,7 +125,7 @@ public sealed class Talent
     public string? effectTemplate;
     public bool isInit;
     public bool isHidden;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Talent {abilityID} {name}";
 }
@@ -144,7 +142,7 @@ public sealed class Tool
     public bool isHidden;
     public string? effectTemplate;
     public Champion[] targetChampion = [];
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Tool {toolID} {uiname}";
 }
@@ -157,7 +155,7 @@ public sealed class Master
     public string name = "";
     [ContentIndex(typeof(MasterSkill))] public int skillId;
     public string buffDetail = "";
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Master {id} {name}";
 }
@@ -172,7 +170,7 @@ public sealed class MasterSkill
     public int cd;
     public string? effectTemplate;
     public GameStage useStage;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"MasterSkill {id} {name}";
 }
@@ -207,7 +205,7 @@ public sealed class StageData
     public int level;
     public int goalHp;
     public int goalThreeLevelCount;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Stage {id} {stageName}";
 }
@@ -231,7 +229,7 @@ public sealed class MissionData
     // -1 = always open; an absent value must not tie the mission to champion 0.
     [ContentIndex(typeof(Champion), None = -1)] public int triggerChampionId = -1;
     public int triggerTalentId = -1;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Mission {id}";
 }
@@ -243,7 +241,7 @@ public sealed class AchievementData
     public string detail = "";
     public int targetCount;
     public Champion? rewardChampion;
-    [JsonConverter(typeof(RawJsonText))] public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Achievement {id}";
 }
