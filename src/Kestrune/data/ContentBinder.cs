@@ -86,32 +86,63 @@ internal static class ContentBinder
         var slots = new Dictionary<string, Slot>(StringComparer.Ordinal);
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
-            var key = f.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? f.Name;
-            slots.Add(key, new Slot { Field = f, Read = ReaderFor(f), Required = f.IsDefined(typeof(JsonRequiredAttribute)) });
+            // One look at the attributes per field: each separate query costs at start-up.
+            string key = f.Name;
+            bool ignore = false, required = false, raw = false;
+            ContentIndexAttribute? index = null;
+            foreach (var a in f.GetCustomAttributes(false))
+            {
+                switch (a)
+                {
+                    case JsonIgnoreAttribute: ignore = true; break;
+                    case JsonPropertyNameAttribute n: key = n.Name; break;
+                    case JsonRequiredAttribute: required = true; break;
+                    case RawJsonAttribute: raw = true; break;
+                    case ContentIndexAttribute i: index = i; break;
+                }
+            }
+            if (ignore) continue;
+            var read = raw ? static (v, _, _) => v.GetRawText() : index != null ? IndexReader(index) : ReaderFor(f);
+            slots.Add(key, new Slot { Field = f, Read = read, Required = required });
         }
         return slots;
     });
 
+    private static Reader IndexReader(ContentIndexAttribute index)
+    {
+        var table = Tables[index.Of];
+        return (v, s, path) =>
+        {
+            int n = WholeNumber(v, path);
+            if (n != index.None) Resolve(table, n, s, path);
+            return n;
+        };
+    }
+
     private static Reader ReaderFor(FieldInfo f)
     {
-        if (f.IsDefined(typeof(RawJsonAttribute))) return static (v, _, _) => v.GetRawText();
-        if (f.GetCustomAttribute<ContentIndexAttribute>() is { } index)
-        {
-            var table = Tables[index.Of];
-            return (v, s, path) =>
-            {
-                int n = WholeNumber(v, path);
-                if (n != index.None) Resolve(table, n, s, path);
-                return n;
-            };
-        }
         var t = f.FieldType;
         if (!t.IsArray) return ReaderFor(t);
         var element = t.GetElementType()!;
         // Only arrays whose entries are declared nullable (Champion?[]) keep a null as an empty position.
-        bool holes = !element.IsValueType && new NullabilityInfoContext().Create(f).ElementType?.ReadState == NullabilityState.Nullable;
+        bool holes = !element.IsValueType && EntriesNullable(f);
         return ArrayOf(element, ReaderFor(element), holes);
+    }
+
+    /// <summary>
+    /// The compiler's nullable flags of an array field, the entries' flag second (2 = nullable).
+    /// Read directly: the reflection helper for it costs a sixth of the first load.
+    /// </summary>
+    private static bool EntriesNullable(FieldInfo f)
+    {
+        foreach (var a in f.CustomAttributes)
+        {
+            if (a.AttributeType.FullName != "System.Runtime.CompilerServices.NullableAttribute") continue;
+            var flags = a.ConstructorArguments[0].Value;
+            if (flags is byte all) return all == 2;
+            if (flags is IReadOnlyList<CustomAttributeTypedArgument> { Count: > 1 } each) return each[1].Value is byte b && b == 2;
+        }
+        return false;
     }
 
     private static Reader ReaderFor(Type t)
