@@ -13,8 +13,8 @@ namespace Kestrune;
 /// comments; unknown and repeated keys are refused. A new field needs nothing here.
 /// </summary>
 /// <remarks>
-/// It walks System.Text.Json's document rather than running its serializer: preparing serializer
-/// contracts for every record kind cost four times the whole first load.
+/// It walks System.Text.Json's document rather than running its serializer: preparing the
+/// serializer's contracts for every record kind made the first load four times slower.
 /// </remarks>
 internal static class ContentBinder
 {
@@ -131,7 +131,7 @@ internal static class ContentBinder
 
     /// <summary>
     /// The compiler's nullable flags of an array field, the entries' flag second (2 = nullable).
-    /// Read directly: the reflection helper for it costs a sixth of the first load.
+    /// Read directly: the reflection helper for it adds a sixth to the first load.
     /// </summary>
     private static bool EntriesNullable(FieldInfo f)
     {

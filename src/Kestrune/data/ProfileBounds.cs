@@ -29,6 +29,9 @@ public static class ProfileBounds
         ArgumentNullException.ThrowIfNull(content);
         var notes = new List<string>();
         int champions = content.allChampionsArray.Length;
+        // Without content there is nothing to check against, and dropping everything would lose
+        // the profile at its next upload.
+        if (champions == 0) return notes;
 
         // Lists a damaged text left null read as empty, as absent ones do.
         p.availableToolsList ??= [];

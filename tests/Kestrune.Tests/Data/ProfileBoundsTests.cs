@@ -90,6 +90,15 @@ public class ProfileBoundsTests
     }
 
     [Fact]
+    public void Without_content_nothing_is_dropped()
+    {
+        var p = Sound();
+        p.combatMorvantList.Add(40);
+        Assert.Empty(ProfileBounds.KeepWithin(p, new GameData()));
+        Assert.Equal([0, 2, 2, 40], p.combatMorvantList);
+    }
+
+    [Fact]
     public void A_downloaded_profile_is_repaired_at_sign_in()
     {
         var gd = Session();
