@@ -1,36 +1,38 @@
 using Kestrune.Engine;
+using System.Text.Json.Serialization;
 
 namespace Kestrune;
 
 /// <summary>Everything read from the content folder, fully resolved and checked.</summary>
+/// <remarks>The record arrays come from their own files; the rest is settings.json, under the key named on each field.</remarks>
 public sealed class ContentSet
 {
-    public Champion[] Champions = [];
-    public ChampionType[] Types = [];
-    public MorvantSkill[] Skills = [];
-    public Ability[] Abilities = [];
-    public Talent[] Talents = [];
-    public Tool[] Tools = [];
-    public Master[] Masters = [];
-    public MasterSkill[] MasterSkills = [];
-    public StageData[] Stages = [];
-    public MissionData[] Missions = [];
-    public AchievementData[] Achievements = [];
+    [JsonIgnore] public Champion[] Champions = [];
+    [JsonIgnore] public ChampionType[] Types = [];
+    [JsonIgnore] public MorvantSkill[] Skills = [];
+    [JsonIgnore] public Ability[] Abilities = [];
+    [JsonIgnore] public Talent[] Talents = [];
+    [JsonIgnore] public Tool[] Tools = [];
+    [JsonIgnore] public Master[] Masters = [];
+    [JsonIgnore] public MasterSkill[] MasterSkills = [];
+    [JsonIgnore] public StageData[] Stages = [];
+    [JsonIgnore] public MissionData[] Missions = [];
+    [JsonIgnore] public AchievementData[] Achievements = [];
 
-    public int Version;
-    public Champion[] InitChampionArray = [];
-    public ChampionType[] AllChampionType = [];
-    public Color[] AllTerastalColor = [];
-    public string[] AllTerastalMaterial = [];
-    public string? EggTemplate;
-    public int MaxStageId;
-    public float ShinyRotate;
-    public Champion? EndlessModeMorvantReward;
-    public Master? EndlessModeMasterReward;
-    public int EndlessModeMasterRewardGoal;
-    public int EndlessModeCost;
-    public StageData? EndlessModeStageData;
-    public StageData? TrainingModeStageData;
+    [JsonRequired] [JsonPropertyName("version")] public int Version;
+    [JsonRequired] [JsonPropertyName("initChampionArray")] public Champion[] InitChampionArray = [];
+    [JsonPropertyName("allChampionType")] public ChampionType[] AllChampionType = [];
+    [JsonPropertyName("allTerastalColor")] public Color[] AllTerastalColor = [];
+    [JsonPropertyName("allTerastalMaterial")] public string[] AllTerastalMaterial = [];
+    [JsonPropertyName("eggTemplate")] public string? EggTemplate;
+    [JsonPropertyName("maxStageId")] public int MaxStageId;
+    [JsonPropertyName("shinyRotate")] public float ShinyRotate;
+    [JsonPropertyName("endlessMode_Morvant_Reward")] public Champion? EndlessModeMorvantReward;
+    [JsonPropertyName("endlessMode_Master_Reward")] public Master? EndlessModeMasterReward;
+    [JsonPropertyName("endlessMode_Master_Reward_Goal")] public int EndlessModeMasterRewardGoal;
+    [JsonPropertyName("endlessMode_Cost")] public int EndlessModeCost;
+    [JsonPropertyName("endlessModeStageData")] public StageData? EndlessModeStageData;
+    [JsonPropertyName("trainingModeStageData")] public StageData? TrainingModeStageData;
 
     /// <summary>The type record with this display name, or null.</summary>
     public ChampionType? TypeByName(string displayName)

@@ -41,7 +41,7 @@ public sealed class Champion
     public bool isHidden;
 
     /// <summary>Raw JSON of the optional procedural look description; the renderer reads it.</summary>
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Champion {id} {uiname}";
 }
@@ -54,7 +54,7 @@ public sealed class ChampionType
     public string? image;
     public bool isJob;
     public ChampionBonus championBonus = new();
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => displayName;
 }
@@ -92,7 +92,7 @@ public sealed class MorvantSkill
     public float hitRate;
     public float criticalHitRate;
     public float invincibleTimer;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Skill {id} {name}";
 }
@@ -106,7 +106,7 @@ public sealed class Ability
     public string? effectTemplate;
     public float effectDuration;
     public Champion? evolutionTemplate;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Ability {abilityID} {name}";
 }
@@ -125,7 +125,7 @@ public sealed class Talent
     public string? effectTemplate;
     public bool isInit;
     public bool isHidden;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Talent {abilityID} {name}";
 }
@@ -142,7 +142,7 @@ public sealed class Tool
     public bool isHidden;
     public string? effectTemplate;
     public Champion[] targetChampion = [];
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Tool {toolID} {uiname}";
 }
@@ -153,9 +153,9 @@ public sealed class Master
     public string? avatar;
     public string? template;
     public string name = "";
-    public int skillId;
+    [ContentIndex(typeof(MasterSkill))] public int skillId;
     public string buffDetail = "";
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Master {id} {name}";
 }
@@ -170,7 +170,7 @@ public sealed class MasterSkill
     public int cd;
     public string? effectTemplate;
     public GameStage useStage;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"MasterSkill {id} {name}";
 }
@@ -188,8 +188,8 @@ public sealed class StageData
     public int opponentHP;
     public BossData[] bossData = [];
     // -1 = nothing granted; an absent value must not grant tool 0 or champion 0.
-    public int toolBonus = -1;
-    public int morvantBonus = -1;
+    [ContentIndex(typeof(Tool), None = -1)] public int toolBonus = -1;
+    [ContentIndex(typeof(Champion), None = -1)] public int morvantBonus = -1;
     public Master? unlockMaster;
     public string? enemyAvatar;
     public int preparationStageDuration;
@@ -205,7 +205,7 @@ public sealed class StageData
     public int level;
     public int goalHp;
     public int goalThreeLevelCount;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Stage {id} {stageName}";
 }
@@ -227,9 +227,9 @@ public sealed class MissionData
     public Champion? rewardChampion;
     public Tool? rewardTool;
     // -1 = always open; an absent value must not tie the mission to champion 0.
-    public int triggerChampionId = -1;
+    [ContentIndex(typeof(Champion), None = -1)] public int triggerChampionId = -1;
     public int triggerTalentId = -1;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Mission {id}";
 }
@@ -241,7 +241,7 @@ public sealed class AchievementData
     public string detail = "";
     public int targetCount;
     public Champion? rewardChampion;
-    public string? look;
+    [RawJson] public string? look;
 
     public override string ToString() => $"Achievement {id}";
 }

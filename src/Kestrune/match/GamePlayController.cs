@@ -167,7 +167,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         {
             int k = ids[i];
             if ((uint)k >= (uint)all.Length) continue;
-            int lvl = i < lvls.Count ? lvls[i] : 1;
+            int lvl = i < lvls.Count ? Math.Clamp(lvls[i], ProfileBounds.MinStarLevel, ProfileBounds.MaxStarLevel) : 1;
             if (AddChampion(all[k], lvl) is null) break;
         }
     }

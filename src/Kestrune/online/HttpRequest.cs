@@ -163,6 +163,7 @@ public sealed class HttpRequest : Behaviour
             if (read is null) { result.outcome = LoginOutcome.Failed; result.message = DataError; return; }
             profile = gameData.isMaxInit ? gameData.CreateFullyUnlockedProfile(username) : read;
             Migrate(profile, gameData.currentServerData?.version ?? gameData.version, gameData.allStageData.Length);
+            ProfileBounds.Repair(profile, gameData);
             result.outcome = LoginOutcome.Downloaded;
         }
         gameData.currentPlayerGameData = profile;

@@ -30,6 +30,14 @@ public static class SaveSystem
     /// <summary>A new profile read from the file. A missing file or a malformed profile throws (FileNotFoundException, ProfileFormatException).</summary>
     public static PlayerGameData LoadSaveFile() => PlayerGameData.FromJson(Storage.ReadAllText(FILENAME));
 
+    /// <summary>As <see cref="LoadSaveFile()"/>, with the record numbers brought inside <paramref name="content"/>.</summary>
+    public static PlayerGameData LoadSaveFile(GameData content)
+    {
+        var profile = LoadSaveFile();
+        ProfileBounds.Repair(profile, content);
+        return profile;
+    }
+
     /// <summary>Removes the file; a missing file is not an error.</summary>
     public static void DeleteSaveFile() => Storage.Delete(FILENAME);
 }

@@ -85,6 +85,12 @@ public class ContentLoaderTests
         { "record not an object", "abilities.json", n => n[1] = 4, ["abilities.json", "record 1", "JSON object"] },
         { "file not an array", "missions.json", _ => { }, ["missions.json", "array"] },
         { "required setting missing", "settings.json", n => n.AsObject().Remove("version"), ["settings.json", "\"version\"", "missing"] },
+        { "nested record of the wrong kind", "types.json", n => n[0]!["championBonus"] = 5, ["types.json", "record 0", "\"championBonus\"", "expected an object"] },
+        { "boss wave not an object", "stages.json", n => n[0]!["bossData"]![0] = 5, ["stages.json", "\"bossData\"", "entry 0", "expected an object"] },
+        { "unknown key in a boss wave", "stages.json", n => n[0]!["bossData"]![0]!["bosses"] = 1, ["stages.json", "bossData[0].bosses", "unknown key"] },
+        { "null in a list without empty positions", "tools.json", n => n[1]!["targetChampion"] = new JsonArray(null, 0), ["tools.json", "\"targetChampion\"", "entry 0", "found null"] },
+        { "bad entry in a list of type names", "settings.json", n => n["allChampionType"]![0] = "光", ["settings.json", "\"allChampionType\"", "entry 0", "\"光\""] },
+        { "look inside a nested record", "types.json", n => n[0]!["championBonus"]!["look"] = "x", ["types.json", "championBonus.look", "unknown key"] },
     };
 
     [Theory]
@@ -108,6 +114,67 @@ public class ContentLoaderTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Theory]
+    [InlineData("champions.json", "\"cost\":", "\"cost\": 9, \"cost\":", "record 0")]
+    [InlineData("types.json", "\"championCount\":", "\"championCount\": 9, \"championCount\":", "championBonus.championCount")]
+    [InlineData("settings.json", "\"version\":", "\"version\": 1, \"version\":", "\"version\"")]
+    public void A_key_written_twice_is_refused(string file, string key, string twice, string expected)
+    {
+        var dir = RepoPaths.CopyToTemp(RepoPaths.MiniFixture);
+        try
+        {
+            var path = Path.Combine(dir, file);
+            var text = File.ReadAllText(path);
+            int at = text.IndexOf(key, StringComparison.Ordinal);
+            File.WriteAllText(path, text[..at] + twice + text[(at + key.Length)..]);
+
+            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(dir));
+            Assert.Contains(expected, e.Message);
+            Assert.Contains("appears twice", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Comment_keys_and_nulls_are_absent_and_a_look_keeps_its_raw_text()
+    {
+        var dir = RepoPaths.CopyToTemp(RepoPaths.MiniFixture);
+        try
+        {
+            Edit(dir, "champions.json", n =>
+            {
+                n[1]!["_why"] = new JsonObject { ["a"] = 1 };
+                n[1]!["_and"] = "x";
+                n[1]!["cost"] = null;
+                n[1]!["uiname"] = null;
+                n[1]!["look"] = "round";
+            });
+            Edit(dir, "types.json", n => n[0]!["championBonus"]!["_note"] = 1);
+            Edit(dir, "stages.json", n => n[0]!["toolBonus"] = null);
+
+            var c = ContentLoader.Load(dir);
+            Assert.Equal(0, c.Champions[1].cost);
+            Assert.Equal("", c.Champions[1].uiname);
+            Assert.Equal("\"round\"", c.Champions[1].look);
+            Assert.Equal(-1, c.Stages[0].toolBonus);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static void Edit(string dir, string file, Action<JsonNode> change)
+    {
+        var path = Path.Combine(dir, file);
+        var node = JsonNode.Parse(File.ReadAllText(path))!;
+        change(node);
+        File.WriteAllText(path, node.ToJsonString());
     }
 
     [Theory]
