@@ -238,8 +238,8 @@ public static class ContentLoader
             foreach (var key in ContentBinder.RequiredKeys(typeof(ContentSet)))
                 if (!Has(root, key)) throw Fail(key, "required key is missing");
             Bind(root, set);
-            if (set.EndlessModeStageData is { id: not 999 } endless)
-                throw Fail("endlessModeStageData.id", $"the endless stage must have number 999, found {endless.id}");
+            if (set.EndlessModeStageData is { } endless && endless.id != RuleIds.Stages.Endless)
+                throw Fail("endlessModeStageData.id", $"the endless stage must have number {RuleIds.Stages.Endless}, found {endless.id}");
         }
     }
 
