@@ -145,3 +145,194 @@ public class NavigationTests
         Assert.True(gap > 0.3f, $"agents overlap: gap {gap}");
     }
 }
+
+/// <summary>Many agents at once: the neighbour grid must keep the crowd apart, get everyone home and replay exactly.</summary>
+public class NavigationCrowdTests
+{
+    const float Dt = 1f / 60;
+
+    // Two rows of agents facing each other across the board swap sides, weaving through one another,
+    // with a few standing obstacles in the middle.
+    static (World world, NavMeshAgent[] agents, Vector3[] goals) Crowd(int perSide, int seed = 3)
+    {
+        var world = new World(seed);
+        var agents = new NavMeshAgent[perSide * 2];
+        var goals = new Vector3[agents.Length];
+        for (int i = 0; i < perSide; i++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                var go = new GameObject($"a{side}-{i}");
+                float x = i * 2f - perSide + (side == 0 ? 0f : 1f);
+                float z = side == 0 ? -8f : 8f;
+                go.transform.position = new Vector3(x, 0, z);
+                var a = go.AddComponent<NavMeshAgent>();
+                a.speed = 4f;
+                a.radius = 0.5f;
+                agents[side * perSide + i] = a;
+                goals[side * perSide + i] = new Vector3(x, 0, -z);
+            }
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var o = new GameObject("rock" + i).AddComponent<NavMeshObstacle>();
+            o.transform.position = new Vector3(i * 6f - 6f, 0, 0.5f);
+            o.radius = 0.8f;
+        }
+        world.Step(Dt);
+        for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(goals[i]);
+        return (world, agents, goals);
+    }
+
+    [Fact]
+    public void A_crowd_crossing_over_gets_everyone_home_without_overlapping_or_jitter()
+    {
+        var (world, agents, goals) = Crowd(12);
+        float worstOverlap = 0f;
+        int reversals = 0;
+        var lastVelocity = new Vector3[agents.Length];
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            world.Step(Dt);
+            for (int i = 0; i < agents.Length; i++)
+            {
+                var pi = agents[i].transform.position;
+                for (int j = i + 1; j < agents.Length; j++)
+                {
+                    float overlap = agents[i].radius + agents[j].radius - Vector3.Distance(pi, agents[j].transform.position);
+                    worstOverlap = MathF.Max(worstOverlap, overlap);
+                }
+                var v = agents[i].velocity;
+                // walking one way and straight back the next frame is the jitter to catch
+                if (Vector3.Dot(v, lastVelocity[i]) < -0.5f * v.Length() * lastVelocity[i].Length()) reversals++;
+                lastVelocity[i] = v;
+            }
+        }
+        for (int i = 0; i < agents.Length; i++)
+        {
+            Assert.True(Vector3.Distance(agents[i].transform.position, goals[i]) < 0.25f,
+                $"{agents[i].name} stopped {Vector3.Distance(agents[i].transform.position, goals[i])} short at {agents[i].transform.position}");
+            Assert.Equal(Vector3.Zero, agents[i].velocity);
+        }
+        Assert.True(worstOverlap < 0.35f, $"two agents overlapped by {worstOverlap}");
+        Assert.True(reversals <= agents.Length, $"{reversals} about-turns");
+
+        // home and standing: nobody drifts any more
+        var settled = agents.Select(a => a.transform.position).ToArray();
+        for (int f = 0; f < 120; f++) world.Step(Dt);
+        Assert.Equal(settled, agents.Select(a => a.transform.position).ToArray());
+    }
+
+    [Fact]
+    public void The_same_crowd_walks_the_same_paths_to_the_bit()
+    {
+        static Vector3[] Run()
+        {
+            var (world, agents, _) = Crowd(10);
+            var trace = new List<Vector3>();
+            for (int f = 0; f < 400; f++)
+            {
+                world.Step(Dt);
+                // standing still and walking again reshapes the snapshot mid-run
+                if (f % 50 == 10) agents[f % agents.Length].enabled = false;
+                if (f % 50 == 30) agents[(f - 20) % agents.Length].enabled = true;
+                if (f % 20 == 0) foreach (var a in agents) trace.Add(a.transform.position);
+            }
+            return trace.ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void A_crowd_steps_without_allocating_even_while_agents_come_and_go()
+    {
+        var (world, agents, _) = Crowd(20);
+        var rocks = Enumerable.Range(0, 8).Select(i =>
+        {
+            var o = new GameObject("post" + i).AddComponent<NavMeshObstacle>();
+            o.transform.position = new Vector3(i * 3f - 12f, 0, -3f);
+            o.enabled = false;
+            return o;
+        }).ToArray();
+        void Frame(int f)
+        {
+            // units stopping to attack turn from agents into obstacles and back
+            var a = agents[f % agents.Length];
+            a.enabled = !a.enabled;
+            rocks[f % rocks.Length].enabled = !rocks[f % rocks.Length].enabled;
+            world.Step(Dt);
+        }
+        for (int f = 0; f < 200; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 200; f < 800; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Agents_of_two_worlds_never_steer_round_each_other()
+    {
+        // the same walk in two worlds; the second also has a standing agent and a rock in the way
+        var first = new World(1);
+        var walker = MakeWalker();
+        var second = new World(1);
+        var other = MakeWalker();
+        new GameObject("stander").AddComponent<NavMeshAgent>().transform.position = new Vector3(0, 0, 4);
+        new GameObject("rock").AddComponent<NavMeshObstacle>().transform.position = new Vector3(0, 0, 8);
+
+        first.Step(Dt);
+        second.Step(Dt);
+        walker.SetDestination(new Vector3(0, 0, 12));
+        other.SetDestination(new Vector3(0, 0, 12));
+        float drift = 0f, detour = 0f;
+        for (int f = 0; f < 300; f++)
+        {
+            first.Step(Dt);
+            second.Step(Dt);
+            drift = MathF.Max(drift, MathF.Abs(walker.transform.position.X));
+            detour = MathF.Max(detour, MathF.Abs(other.transform.position.X));
+        }
+        Assert.Equal(0f, drift);
+        Assert.Equal(12f, walker.transform.position.Z, 3);
+        Assert.True(detour > 0.5f, "the second world's walker should have gone round its own wall");
+
+        static NavMeshAgent MakeWalker()
+        {
+            var go = new GameObject("walker");
+            var a = go.AddComponent<NavMeshAgent>();
+            a.speed = 4f;
+            return a;
+        }
+    }
+}
+
+public class SpatialGridTests
+{
+    [Theory]
+    [InlineData(50, 20f, false)]
+    [InlineData(200, 30f, false)]
+    [InlineData(40, 20f, true)]     // one point very far away widens the cells
+    public void A_box_query_lists_every_point_inside_the_box_once(int count, float extent, bool outlier)
+    {
+        var rng = new System.Random(count);
+        var points = new Vector2[count];
+        for (int i = 0; i < count; i++)
+            points[i] = new Vector2((float)rng.NextDouble() * extent - extent / 2, (float)rng.NextDouble() * extent - extent / 2);
+        if (outlier) points[count - 1] = new Vector2(1e6f, -1e6f);
+        var grid = new SpatialGrid(3f, 8);
+        grid.Build(points);
+        var found = new int[4];
+        for (int q = 0; q < 100; q++)
+        {
+            var lo = new Vector2((float)rng.NextDouble() * extent - extent / 2, (float)rng.NextDouble() * extent - extent / 2);
+            var hi = lo + new Vector2((float)rng.NextDouble() * 8f, (float)rng.NextDouble() * 8f);
+            int n = grid.Query(lo, hi, ref found);
+            var listed = found.Take(n).ToList();
+            Assert.Equal(listed.Count, listed.Distinct().Count());
+            for (int i = 0; i < count; i++)
+            {
+                var p = points[i];
+                if (p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y) Assert.Contains(i, listed);
+            }
+        }
+    }
+}
