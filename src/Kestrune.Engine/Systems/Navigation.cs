@@ -492,10 +492,11 @@ internal sealed class NavigationRegistry
             if (Vector2.Dot(tangent, dir) < 0f) tangent = -tangent;
             return tangent + outward * 0.25f;
         }
-        float theta = MathF.Asin(Math.Clamp(bestR / dc, 0f, 1f));
+        // the tangent leaves the centre line at the angle whose sine is radius over distance: no trigonometry needed
+        float sn = Math.Clamp(bestR / dc, 0f, 1f);
+        float cs = MathF.Sqrt(1f - sn * sn);
+        sn *= side;
         Vector2 u = toC / dc;
-        float ang = side * theta;
-        float cs = MathF.Cos(ang), sn = MathF.Sin(ang);
         return new Vector2(u.X * cs - u.Y * sn, u.X * sn + u.Y * cs);
     }
 

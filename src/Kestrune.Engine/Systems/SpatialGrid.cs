@@ -11,6 +11,7 @@ internal sealed class SpatialGrid
 {
     // Boards are a few dozen cells wide; a stray far-away point widens the cells instead of growing the arrays.
     const int MaxCellsPerSide = 64;
+    const int FewPoints = 12;
 
     readonly float preferredCell;
     float minX, minZ, inv;
@@ -36,6 +37,22 @@ internal sealed class SpatialGrid
             width = height = 0;
             return;
         }
+        if (cellOf.Length < n)
+        {
+            cellOf = new int[Math.Max(n, cellOf.Length * 2)];
+            items = new int[cellOf.Length];
+        }
+        if (n <= FewPoints)
+        {
+            // a handful: one cell holding all, cheaper than binning them
+            minX = minZ = 0f;
+            inv = 0f;
+            width = height = 1;
+            for (int i = 0; i < n; i++) items[i] = i;
+            cellStart[0] = 0;
+            cellStart[1] = n;
+            return;
+        }
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {
@@ -55,11 +72,6 @@ internal sealed class SpatialGrid
         height = Math.Min(MaxCellsPerSide, CellIndex(z1, z0) + 1);
         int cells = width * height;
         if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
-        if (cellOf.Length < n)
-        {
-            cellOf = new int[Math.Max(n, cellOf.Length * 2)];
-            items = new int[cellOf.Length];
-        }
         var starts = cellStart.AsSpan(0, cells + 1);
         starts.Clear();
         for (int i = 0; i < n; i++)

@@ -308,6 +308,7 @@ public class NavigationCrowdTests
 public class SpatialGridTests
 {
     [Theory]
+    [InlineData(8, 20f, false)]     // a handful share one cell
     [InlineData(50, 20f, false)]
     [InlineData(200, 30f, false)]
     [InlineData(40, 20f, true)]     // one point very far away widens the cells
