@@ -5,8 +5,8 @@ namespace Kestrune.Engine;
 
 /// <summary>
 /// Walks its object over the board plane (XZ) toward a destination by Time.deltaTime each frame.
-/// Steers around enabled <see cref="NavMeshObstacle"/>s and standing agents on a tangent, sidesteps walkers it is about
-/// to bump, keeps a little apart from the others and never ends a step inside another agent or an obstacle.
+/// Steers around enabled <see cref="NavMeshObstacle"/>s and standing agents on a tangent, never ends a step inside one,
+/// and keeps a little apart from the other walkers.
 /// </summary>
 public class NavMeshAgent : Behaviour
 {
@@ -226,8 +226,6 @@ internal sealed class NavigationRegistry
     // How far an agent may stray from where it was binned before the grid is rebuilt; query boxes grow by it.
     const float Slack = 0.5f;
     const float CellSize = 3f;
-    // Walkers are steered round only this close: further off they will have moved on by the time we get there.
-    const float WalkerHorizon = 1f;
 
     internal readonly List<NavMeshAgent> agents = new();
     internal readonly List<NavMeshObstacle> obstacles = new();
@@ -450,8 +448,8 @@ internal sealed class NavigationRegistry
         return count;
     }
 
-    /// <summary>Walking direction: straight at the destination unless an obstacle disc, a standing agent or a walker
-    /// close ahead lies across the way, then along its tangent.</summary>
+    /// <summary>Walking direction: straight at the destination unless an obstacle disc or a standing agent lies
+    /// across the way, then along its tangent.</summary>
     internal Vector2 Steer(NavMeshAgent self, Vector2 p, Vector2 dest, Vector2 dir, float dist)
     {
         float bestT = float.MaxValue;
@@ -473,9 +471,8 @@ internal sealed class NavigationRegistry
         {
             int i = near[k];
             ref readonly var b = ref bs[i];
-            if (b.gone || i == selfBody) continue;
-            // walkers are only stepped round when about to bump: further off, they will have moved on
-            Consider(b.c, b.r + selfR, p, dest, dir, b.standing ? reach : MathF.Min(reach, WalkerHorizon), ref bestT, ref bestC, ref bestR);
+            if (!b.standing || b.gone || i == selfBody) continue;
+            Consider(b.c, b.r + selfR, p, dest, dir, reach, ref bestT, ref bestC, ref bestR);
         }
         if (bestT == float.MaxValue) return dir;
 
@@ -535,7 +532,7 @@ internal sealed class NavigationRegistry
         return push;
     }
 
-    /// <summary>A step that ends inside an obstacle disc or another agent is put back on its rim.</summary>
+    /// <summary>A step that ends inside an obstacle disc or a standing agent is put back on its rim.</summary>
     internal Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
     {
         float selfR = self.radius;
@@ -553,7 +550,7 @@ internal sealed class NavigationRegistry
         {
             int i = near[k];
             ref readonly var b = ref bs[i];
-            if (b.gone || i == selfBody) continue;
+            if (!b.standing || b.gone || i == selfBody) continue;
             next = PushOut(next, b.c, b.r + selfR);
         }
         return next;

@@ -146,62 +146,58 @@ public class NavigationTests
     }
 }
 
-/// <summary>Many agents at once: the neighbour grid must keep the crowd apart, get everyone home and replay exactly.</summary>
+/// <summary>Many agents at once: the neighbour grid must get the crowd home round the standing ones and replay exactly.</summary>
 public class NavigationCrowdTests
 {
     const float Dt = 1f / 60;
+    const float Radius = 0.6f;
 
-    // Two rows of agents facing each other across the board swap sides, weaving through one another,
-    // with a few standing obstacles in the middle.
-    static (World world, NavMeshAgent[] agents, Vector3[] goals) Crowd(int perSide, int seed = 3)
+    // A board's worth of walkers crossing to the far side through rows of standing units (obstacles, as units
+    // attacking are), with gaps just wide enough to pass.
+    static (World world, NavMeshAgent[] agents, Vector3[] goals, Vector2[] posts) Crowd(int walkers, int seed = 3)
     {
         var world = new World(seed);
-        var agents = new NavMeshAgent[perSide * 2];
-        var goals = new Vector3[agents.Length];
-        for (int i = 0; i < perSide; i++)
+        var agents = new NavMeshAgent[walkers];
+        var goals = new Vector3[walkers];
+        for (int i = 0; i < walkers; i++)
         {
-            for (int side = 0; side < 2; side++)
-            {
-                var go = new GameObject($"a{side}-{i}");
-                float x = i * 2f - perSide + (side == 0 ? 0f : 1f);
-                float z = side == 0 ? -8f : 8f;
-                go.transform.position = new Vector3(x, 0, z);
-                var a = go.AddComponent<NavMeshAgent>();
-                a.speed = 4f;
-                a.radius = 0.5f;
-                agents[side * perSide + i] = a;
-                goals[side * perSide + i] = new Vector3(x, 0, -z);
-            }
+            var go = new GameObject("walker" + i);
+            var p = new Vector3(i % 7 * 3f, 0, i / 7 * 2.5f);
+            go.transform.position = p;
+            var a = go.AddComponent<NavMeshAgent>();
+            a.speed = 4f;
+            a.radius = Radius;
+            agents[i] = a;
+            goals[i] = new Vector3(18f - p.X, 0, 30f - p.Z);
         }
-        for (int i = 0; i < 3; i++)
+        var posts = new Vector2[30];
+        for (int i = 0; i < posts.Length; i++)
         {
-            var o = new GameObject("rock" + i).AddComponent<NavMeshObstacle>();
-            o.transform.position = new Vector3(i * 6f - 6f, 0, 0.5f);
-            o.radius = 0.8f;
+            var go = new GameObject("standing" + i);
+            posts[i] = new Vector2(i % 7 * 3f + 1.5f, 8f + i / 7 * 2.5f);
+            go.transform.position = new Vector3(posts[i].X, 0, posts[i].Y);
+            go.AddComponent<NavMeshAgent>().enabled = false;
+            go.AddComponent<NavMeshObstacle>().radius = Radius;
         }
         world.Step(Dt);
         for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(goals[i]);
-        return (world, agents, goals);
+        return (world, agents, goals, posts);
     }
 
     [Fact]
-    public void A_crowd_crossing_over_gets_everyone_home_without_overlapping_or_jitter()
+    public void A_crowd_crossing_between_standing_units_gets_everyone_home_without_entering_one_or_jitter()
     {
-        var (world, agents, goals) = Crowd(12);
-        float worstOverlap = 0f;
+        var (world, agents, goals, posts) = Crowd(30);
+        float closestToPost = float.MaxValue;
         int reversals = 0;
         var lastVelocity = new Vector3[agents.Length];
-        for (int f = 0; f < 60 * 20; f++)
+        for (int f = 0; f < 60 * 15; f++)
         {
             world.Step(Dt);
             for (int i = 0; i < agents.Length; i++)
             {
-                var pi = agents[i].transform.position;
-                for (int j = i + 1; j < agents.Length; j++)
-                {
-                    float overlap = agents[i].radius + agents[j].radius - Vector3.Distance(pi, agents[j].transform.position);
-                    worstOverlap = MathF.Max(worstOverlap, overlap);
-                }
+                var p = agents[i].transform.position;
+                foreach (var c in posts) closestToPost = MathF.Min(closestToPost, Vector2.Distance(new Vector2(p.X, p.Z), c));
                 var v = agents[i].velocity;
                 // walking one way and straight back the next frame is the jitter to catch
                 if (Vector3.Dot(v, lastVelocity[i]) < -0.5f * v.Length() * lastVelocity[i].Length()) reversals++;
@@ -210,12 +206,17 @@ public class NavigationCrowdTests
         }
         for (int i = 0; i < agents.Length; i++)
         {
-            Assert.True(Vector3.Distance(agents[i].transform.position, goals[i]) < 0.25f,
-                $"{agents[i].name} stopped {Vector3.Distance(agents[i].transform.position, goals[i])} short at {agents[i].transform.position}");
+            float off = Vector3.Distance(agents[i].transform.position, goals[i]);
+            Assert.True(off < 0.05f, $"{agents[i].name} stopped {off} short at {agents[i].transform.position}");
             Assert.Equal(Vector3.Zero, agents[i].velocity);
         }
-        Assert.True(worstOverlap < 0.35f, $"two agents overlapped by {worstOverlap}");
-        Assert.True(reversals <= agents.Length, $"{reversals} about-turns");
+        Assert.True(closestToPost >= 2 * Radius - 1e-3f, $"a walker came within {closestToPost} of a standing unit");
+        // a few when a walker slides off a rim the other way; a jittering one would turn about every frame
+        Assert.True(reversals <= agents.Length * 4, $"{reversals} about-turns");
+        for (int i = 0; i < agents.Length; i++)
+            for (int j = i + 1; j < agents.Length; j++)
+                Assert.True(Vector3.Distance(agents[i].transform.position, agents[j].transform.position) >= 2 * Radius - 0.05f,
+                    $"{agents[i].name} and {agents[j].name} came to rest on top of each other");
 
         // home and standing: nobody drifts any more
         var settled = agents.Select(a => a.transform.position).ToArray();
@@ -228,7 +229,7 @@ public class NavigationCrowdTests
     {
         static Vector3[] Run()
         {
-            var (world, agents, _) = Crowd(10);
+            var (world, agents, _, _) = Crowd(20);
             var trace = new List<Vector3>();
             for (int f = 0; f < 400; f++)
             {
@@ -246,7 +247,7 @@ public class NavigationCrowdTests
     [Fact]
     public void A_crowd_steps_without_allocating_even_while_agents_come_and_go()
     {
-        var (world, agents, _) = Crowd(20);
+        var (world, agents, _, _) = Crowd(40);
         var rocks = Enumerable.Range(0, 8).Select(i =>
         {
             var o = new GameObject("post" + i).AddComponent<NavMeshObstacle>();
