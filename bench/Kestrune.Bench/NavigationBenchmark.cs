@@ -7,10 +7,10 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// Agents alone, no game: a board's worth of walkers crossing to the far side between standing units
-/// (obstacles), two seconds at 60 frames a second. Shows what steering costs as the crowd grows.
+/// (obstacles), five seconds at 60 frames a second. Shows what steering costs as the crowd grows.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 20, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 40, iterationCount: 40, invocationCount: 1)]
 public class NavigationBenchmark
 {
     const float Frame = 1f / 60;
@@ -58,7 +58,7 @@ public class NavigationBenchmark
     public float Crowd()
     {
         var w = world!;
-        for (int f = 0; f < 120; f++) w.Step(Frame);
+        for (int f = 0; f < 300; f++) w.Step(Frame);
         return Time.time;
     }
 }

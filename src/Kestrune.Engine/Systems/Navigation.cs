@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Kestrune.Engine;
@@ -94,6 +95,9 @@ public class NavMeshAgent : Behaviour
         registry?.Moved(this);
     }
 
+    // Walk, Turn and the registry's passes run for every walker every frame and are plain arithmetic: they are
+    // compiled fully optimised at once, so short headless runs do not spend their first seconds in slow code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Walk(float dt)
     {
         if (!hasPath || isStopped || dt <= 0f)
@@ -149,6 +153,7 @@ public class NavMeshAgent : Behaviour
     // cosine and sine of the largest turn in one step, kept for the last (angular speed, step) pair
     float turnFor = float.NaN, turnDt = float.NaN, turnCos, turnSin;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Turn(Vector2 moved, float dt)
     {
         var t = transform;
@@ -376,6 +381,7 @@ internal sealed class NavigationRegistry
         if (Vector2.DistanceSquared(b.c, bodyBins[i]) > Slack * Slack) stale = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         stale = false;
@@ -425,6 +431,7 @@ internal sealed class NavigationRegistry
     /// Lists the bodies and discs <paramref name="self"/> can meet this step: those near its position (within its
     /// step) and those along the way to its destination as far as <see cref="LookAhead"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Gather(NavMeshAgent self, Vector2 p, Vector2 dir, float dist, float stepLength)
     {
         if (stale || builtFrame != Time.frameCount) Rebuild();
@@ -450,6 +457,7 @@ internal sealed class NavigationRegistry
 
     /// <summary>Walking direction: straight at the destination unless an obstacle disc or a standing agent lies
     /// across the way, then along its tangent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vector2 Steer(NavMeshAgent self, Vector2 p, Vector2 dest, Vector2 dir, float dist)
     {
         float bestT = float.MaxValue;
@@ -497,6 +505,7 @@ internal sealed class NavigationRegistry
         return new Vector2(u.X * cs - u.Y * sn, u.X * sn + u.Y * cs);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Consider(Vector2 c, float r, Vector2 p, Vector2 dest, Vector2 dir, float reach,
         ref float bestT, ref Vector2 bestC, ref float bestR)
     {
@@ -511,6 +520,7 @@ internal sealed class NavigationRegistry
     }
 
     /// <summary>Push away from nearby agents that overlap, scaled by how much they overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vector2 Separation(NavMeshAgent self, Vector2 p)
     {
         Vector2 push = Vector2.Zero;
@@ -533,6 +543,7 @@ internal sealed class NavigationRegistry
     }
 
     /// <summary>A step that ends inside an obstacle disc or a standing agent is put back on its rim.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
     {
         float selfR = self.radius;
@@ -556,6 +567,7 @@ internal sealed class NavigationRegistry
         return next;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector2 PushOut(Vector2 next, Vector2 c, float r)
     {
         Vector2 d = next - c;

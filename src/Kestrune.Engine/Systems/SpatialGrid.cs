@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrune.Engine;
 
@@ -28,6 +29,7 @@ internal sealed class SpatialGrid
 
     public int Count { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(ReadOnlySpan<Vector2> points)
     {
         int n = points.Length;
@@ -86,6 +88,7 @@ internal sealed class SpatialGrid
         starts[cells] = n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int CellIndex(float v, float min)
     {
         float f = (v - min) * inv;
@@ -95,6 +98,7 @@ internal sealed class SpatialGrid
 
     /// <summary>Writes the indices of every point in the cells the box touches into <paramref name="results"/>
     /// (grown as needed) and returns how many there are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Query(Vector2 lo, Vector2 hi, ref int[] results)
     {
         if (Count == 0) return 0;
