@@ -212,8 +212,12 @@ public class NavMeshObstacle : Behaviour
 public static class Navigation
 {
     internal static NavigationRegistry Of(GameObject go)
-        => (go.world ?? World.Current ?? throw new InvalidOperationException("Create a World before enabling agents."))
-            .GetService<NavigationRegistry>();
+    {
+        var w = go.world ?? World.Current ?? throw new InvalidOperationException("Create a World before enabling agents.");
+        var r = w.GetService<NavigationRegistry>();
+        r.Attach(w);
+        return r;
+    }
 
     /// <summary>Forgets the current world's agents and obstacles.</summary>
     internal static void ResetRegistry() => World.Current?.GetService<NavigationRegistry>().Clear();
@@ -259,7 +263,9 @@ internal sealed class NavigationRegistry
     int bodyCount, discCount;
     float maxBodyR, maxDiscR;
     readonly SpatialGrid bodyGrid = new(CellSize, Capacity), discGrid = new(CellSize, Capacity);
-    int builtFrame = int.MinValue;
+    // set when the world starts a frame: the snapshot is from the last one and is taken again before it is used
+    bool newFrame = true;
+    World? attached;
     bool stale = true;
 
     // the neighbourhood of the agent stepping now
@@ -269,6 +275,14 @@ internal sealed class NavigationRegistry
     // Joining or leaving between rebuilds patches the snapshot instead of redoing it: units switch between walking
     // and standing (agent off, obstacle on) every time they start or finish an attack. Newcomers sit past the
     // grid's end and every query looks at them too.
+
+    // the world's own frame start, not a process-wide counter: worlds on other threads step on their own
+    internal void Attach(World w)
+    {
+        if (attached is not null) return;
+        attached = w;
+        w.frameStarted += () => newFrame = true;
+    }
 
     internal void Register(NavMeshAgent a)
     {
@@ -319,7 +333,7 @@ internal sealed class NavigationRegistry
     // Only this frame's snapshot is patched, and only while it has room; anything else waits for the next rebuild.
     bool Patchable(int count, int room)
     {
-        if (!stale && (builtFrame != Time.frameCount || count >= room)) stale = true;
+        if (!stale && (newFrame || count >= room)) stale = true;
         return !stale;
     }
 
@@ -385,7 +399,7 @@ internal sealed class NavigationRegistry
     void Rebuild()
     {
         stale = false;
-        builtFrame = Time.frameCount;
+        newFrame = false;
 
         var all = CollectionsMarshal.AsSpan(agents);
         EnsureBodies(all.Length);
@@ -434,7 +448,7 @@ internal sealed class NavigationRegistry
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Gather(NavMeshAgent self, Vector2 p, Vector2 dir, float dist, float stepLength)
     {
-        if (stale || builtFrame != Time.frameCount) Rebuild();
+        if (stale || newFrame) Rebuild();
         selfBody = self.body;
         Vector2 ahead = p + dir * MathF.Min(dist, LookAhead);
         Vector2 lo = Vector2.Min(p, ahead), hi = Vector2.Max(p, ahead);
