@@ -265,7 +265,7 @@ internal sealed class NavigationRegistry
     readonly SpatialGrid bodyGrid = new(CellSize, Capacity), discGrid = new(CellSize, Capacity);
     // set when the world starts a frame: the snapshot is from the last one and is taken again before it is used
     bool newFrame = true;
-    World? attached;
+    bool attached;
     bool stale = true;
 
     // the neighbourhood of the agent stepping now
@@ -279,8 +279,8 @@ internal sealed class NavigationRegistry
     // the world's own frame start, not a process-wide counter: worlds on other threads step on their own
     internal void Attach(World w)
     {
-        if (attached is not null) return;
-        attached = w;
+        if (attached) return;
+        attached = true;
         w.frameStarted += () => newFrame = true;
     }
 
