@@ -1,11 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Kestrune.Engine;
 
 /// <summary>
 /// Walks its object over the board plane (XZ) toward a destination by Time.deltaTime each frame.
-/// Steers around enabled <see cref="NavMeshObstacle"/>s on a tangent and keeps a little apart from other agents.
+/// Steers around enabled <see cref="NavMeshObstacle"/>s and standing agents on a tangent, never ends a step inside one,
+/// and keeps a little apart from the other walkers.
 /// </summary>
 public class NavMeshAgent : Behaviour
 {
@@ -24,7 +26,9 @@ public class NavMeshAgent : Behaviour
     public bool hasPath { get; private set; }
     public Vector3 velocity { get; private set; }
 
-    internal bool registered;
+    // the world's registry this agent is in, and its slot in that registry's body snapshot (-1 when not in it)
+    internal NavigationRegistry? registry;
+    internal int body = -1;
 
     /// <summary>Ground distance left to the destination; 0 without a path.</summary>
     public float remainingDistance
@@ -51,6 +55,7 @@ public class NavMeshAgent : Behaviour
     {
         hasPath = false;
         velocity = Vector3.Zero;
+        registry?.Moved(this);
     }
 
     public void Stop() => isStopped = true;
@@ -64,25 +69,36 @@ public class NavMeshAgent : Behaviour
         return true;
     }
 
-    public override void OnEnable() => Navigation.Register(this);
+    public override void OnEnable() => Navigation.Of(gameObject).Register(this);
 
     public override void OnDisable()
     {
-        Navigation.Unregister(this);
+        registry?.Unregister(this);
         ResetPath();
     }
 
-    public override void OnDestroy() => Navigation.Unregister(this);
+    public override void OnDestroy() => registry?.Unregister(this);
 
     public override void CopyFrom(Behaviour source)
     {
-        registered = false;
+        // a copy starts outside every registry; enabling it in its own world registers it there
+        registry = null;
+        body = -1;
         ResetPath();
     }
 
     public override void Update() => Step(Time.deltaTime);
 
     internal void Step(float dt)
+    {
+        Walk(dt);
+        registry?.Moved(this);
+    }
+
+    // Walk, Turn and the registry's passes run for every walker every frame and are plain arithmetic: they are
+    // compiled fully optimised at once, so short headless runs do not spend their first seconds in slow code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Walk(float dt)
     {
         if (!hasPath || isStopped || dt <= 0f)
         {
@@ -95,18 +111,24 @@ public class NavMeshAgent : Behaviour
         Vector2 dest = new(destination.X, destination.Z);
         Vector2 toDest = dest - p;
         float dist = toDest.Length();
-        // nothing else moves during this step: read the others once for all three passes
-        Navigation.Gather(this);
-        if (dist <= stoppingDistance || dist < 1e-5f)
+        var nav = registry;
+        bool arrived = dist <= stoppingDistance || dist < 1e-5f;
+        Vector2 dir = arrived ? default : toDest / dist;
+        // nothing else moves during this step: one look at the neighbourhood serves every pass below
+        nav?.Gather(this, p, dir, arrived ? 0f : dist, speed * dt);
+        if (arrived)
         {
             velocity = Vector3.Zero;
             // arrived on top of an agent already standing there: step aside onto its rim
-            Vector2 free = Navigation.KeepOutOfObstacles(this, p);
+            Vector2 free = nav is null ? p : nav.KeepOutOfObstacles(this, p);
             if (free != p) t.position = new Vector3(free.X, pos.Y, free.Y);
             return;
         }
-        Vector2 dir = Navigation.Steer(this, p, dest, toDest / dist, dist);
-        dir += Navigation.Separation(this, p) * separation;
+        if (nav is not null)
+        {
+            dir = nav.Steer(this, p, dest, dir, dist);
+            dir += nav.Separation(this, p) * separation;
+        }
         float len = dir.Length();
         if (len < 1e-6f)
         {
@@ -120,13 +142,18 @@ public class NavMeshAgent : Behaviour
             velocity = Vector3.Zero;
             return;
         }
-        Vector2 next = Navigation.KeepOutOfObstacles(this, p + dir * step);
+        Vector2 next = p + dir * step;
+        if (nav is not null) next = nav.KeepOutOfObstacles(this, next);
         Vector2 moved = next - p;
         t.position = new Vector3(next.X, pos.Y, next.Y);
         velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
         if (updateRotation && moved.LengthSquared() > 1e-10f) Turn(moved, dt);
     }
 
+    // cosine and sine of the largest turn in one step, kept for the last (angular speed, step) pair
+    float turnFor = float.NaN, turnDt = float.NaN, turnCos, turnSin;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Turn(Vector2 moved, float dt)
     {
         var t = transform;
@@ -136,17 +163,27 @@ public class NavMeshAgent : Behaviour
         if (angularSpeed > 0f && cur.LengthSquared() > 1e-8f)
         {
             cur = Vector2.Normalize(cur);
-            float angle = MathF.Atan2(cur.X * want.Y - cur.Y * want.X, Vector2.Dot(cur, want));
-            float max = angularSpeed * (MathF.PI / 180f) * dt;
-            if (MathF.Abs(angle) > max)
+            if (angularSpeed != turnFor || dt != turnDt)
             {
-                float a = MathF.Sign(angle) * max;
-                float cs = MathF.Cos(a), sn = MathF.Sin(a);
-                want = new Vector2(cur.X * cs - cur.Y * sn, cur.X * sn + cur.Y * cs);
+                float max = MathF.Min(angularSpeed * (MathF.PI / 180f) * dt, MathF.PI);
+                turnFor = angularSpeed;
+                turnDt = dt;
+                turnCos = MathF.Cos(max);
+                turnSin = MathF.Sin(max);
+            }
+            // further apart than one step's turn: turn that far, toward the side the walk lies on
+            if (Vector2.Dot(cur, want) < turnCos)
+            {
+                float sn = cur.X * want.Y - cur.Y * want.X >= 0f ? turnSin : -turnSin;
+                want = new Vector2(cur.X * turnCos - cur.Y * sn, cur.X * sn + cur.Y * turnCos);
             }
         }
-        Vector3 p = t.position;
-        t.LookAt(new Vector3(p.X + want.X, p.Y, p.Z + want.Y));
+        // a turn about the vertical only: the half-angle quaternion straight from the heading, no trigonometry
+        float c = Math.Clamp(want.Y, -1f, 1f);
+        float halfCos = MathF.Sqrt((1f + c) * 0.5f);
+        float halfSin = MathF.Sqrt((1f - c) * 0.5f);
+        if (want.X < 0f) halfSin = -halfSin;
+        t.rotation = new Quaternion(0f, halfSin, 0f, halfCos);
     }
 }
 
@@ -157,116 +194,307 @@ public class NavMeshObstacle : Behaviour
     public Vector3 center;
     public bool carving;
 
-    internal bool registered;
+    internal NavigationRegistry? registry;
+    internal int disc = -1;
 
-    public override void OnEnable() => Navigation.Register(this);
-    public override void OnDisable() => Navigation.Unregister(this);
-    public override void OnDestroy() => Navigation.Unregister(this);
+    public override void OnEnable() => Navigation.Of(gameObject).Register(this);
+    public override void OnDisable() => registry?.Unregister(this);
+    public override void OnDestroy() => registry?.Unregister(this);
 
-    public override void CopyFrom(Behaviour source) => registered = false;
+    public override void CopyFrom(Behaviour source)
+    {
+        registry = null;
+        disc = -1;
+    }
 }
 
-/// <summary>Registries and steering maths shared by agents.</summary>
+/// <summary>Finds the navigation registry of an object's world.</summary>
 public static class Navigation
 {
-    internal static readonly List<NavMeshAgent> agents = new();
-    internal static readonly List<NavMeshObstacle> obstacles = new();
-
-    internal static void Register(NavMeshAgent a) { if (!a.registered) { a.registered = true; agents.Add(a); } }
-    internal static void Unregister(NavMeshAgent a) { if (a.registered) { a.registered = false; agents.Remove(a); } }
-    internal static void Register(NavMeshObstacle o) { if (!o.registered) { o.registered = true; obstacles.Add(o); } }
-    internal static void Unregister(NavMeshObstacle o) { if (o.registered) { o.registered = false; obstacles.Remove(o); } }
-
-    internal static void ResetRegistry()
+    internal static NavigationRegistry Of(GameObject go)
     {
-        foreach (var a in agents) a.registered = false;
-        foreach (var o in obstacles) o.registered = false;
-        agents.Clear();
-        obstacles.Clear();
+        var w = go.world ?? World.Current ?? throw new InvalidOperationException("Create a World before enabling agents.");
+        var r = w.GetService<NavigationRegistry>();
+        r.Attach(w);
+        return r;
     }
 
-    // What one step needs of the others, read once into flat arrays (no allocation once grown).
+    /// <summary>Forgets the current world's agents and obstacles.</summary>
+    internal static void ResetRegistry() => World.Current?.GetService<NavigationRegistry>().Clear();
+}
+
+/// <summary>
+/// One world's agents and obstacles, and what a step needs of them: a snapshot of the live ones taken once a frame,
+/// binned in a grid so an agent only looks at its neighbourhood. Agents write their own moves back as they step,
+/// so the ones stepping later in the frame see where the earlier ones went.
+/// </summary>
+internal sealed class NavigationRegistry
+{
+    // Obstacles further along the way than this are not steered round yet; keeps a long walk's look-ahead local.
+    internal const float LookAhead = 6f;
+    // How far an agent may stray from where it was binned before the grid is rebuilt; query boxes grow by it.
+    const float Slack = 0.5f;
+    const float CellSize = 3f;
+
+    internal readonly List<NavMeshAgent> agents = new();
+    internal readonly List<NavMeshObstacle> obstacles = new();
+
     struct Body
     {
         public Vector2 c;
         public float r;
-        public bool standing;
+        public bool standing, gone;
     }
 
-    static Disc2[] discs = new Disc2[16];
-    static Body[] bodies = new Body[64];
-    static int discCount, bodyCount;
-
-    struct Disc2
+    struct Disc
     {
         public Vector2 c;
         public float r;
+        public bool gone;
+        public GameObject owner;
     }
 
-    static bool Live(NavMeshObstacle o, NavMeshAgent self)
-        => o.enabled && !ReferenceEquals(o.gameObject, self.gameObject) && o.gameObject.activeInHierarchy;
+    // sized for two full boards, so a match never grows them mid-fight
+    const int Capacity = 128;
+    Body[] bodies = new Body[Capacity];
+    Vector2[] bodyBins = new Vector2[Capacity];
+    Disc[] discs = new Disc[Capacity];
+    Vector2[] discBins = new Vector2[Capacity];
+    int bodyCount, discCount;
+    float maxBodyR, maxDiscR;
+    readonly SpatialGrid bodyGrid = new(CellSize, Capacity), discGrid = new(CellSize, Capacity);
+    // set when the world starts a frame: the snapshot is from the last one and is taken again before it is used
+    bool newFrame = true;
+    bool attached;
+    bool stale = true;
 
-    static Vector2 Disc(NavMeshObstacle o, out float r)
+    // the neighbourhood of the agent stepping now
+    int[] nearBodies = new int[Capacity], nearDiscs = new int[Capacity];
+    int nearBodyCount, nearDiscCount, selfBody;
+
+    // Joining or leaving between rebuilds patches the snapshot instead of redoing it: units switch between walking
+    // and standing (agent off, obstacle on) every time they start or finish an attack. Newcomers sit past the
+    // grid's end and every query looks at them too.
+
+    // the world's own frame start, not a process-wide counter: worlds on other threads step on their own
+    internal void Attach(World w)
+    {
+        if (attached) return;
+        attached = true;
+        w.frameStarted += () => newFrame = true;
+    }
+
+    internal void Register(NavMeshAgent a)
+    {
+        if (a.registry is not null) return;
+        a.registry = this;
+        a.body = -1;
+        agents.Add(a);
+        if (!Patchable(bodyCount, bodies.Length)) return;
+        a.body = bodyCount;
+        ref var b = ref bodies[bodyCount];
+        ReadBody(a, ref b);
+        bodyBins[bodyCount++] = b.c;
+        maxBodyR = MathF.Max(maxBodyR, b.r);
+    }
+
+    internal void Unregister(NavMeshAgent a)
+    {
+        if (!ReferenceEquals(a.registry, this)) return;
+        if (!stale && (uint)a.body < (uint)bodyCount) bodies[a.body].gone = true;
+        a.registry = null;
+        a.body = -1;
+        agents.Remove(a);
+    }
+
+    internal void Register(NavMeshObstacle o)
+    {
+        if (o.registry is not null) return;
+        o.registry = this;
+        o.disc = -1;
+        obstacles.Add(o);
+        if (!Patchable(discCount, discs.Length)) return;
+        o.disc = discCount;
+        ref var d = ref discs[discCount];
+        ReadDisc(o, ref d);
+        discBins[discCount++] = d.c;
+        maxDiscR = MathF.Max(maxDiscR, d.r);
+    }
+
+    internal void Unregister(NavMeshObstacle o)
+    {
+        if (!ReferenceEquals(o.registry, this)) return;
+        if (!stale && (uint)o.disc < (uint)discCount) discs[o.disc].gone = true;
+        o.registry = null;
+        o.disc = -1;
+        obstacles.Remove(o);
+    }
+
+    // Only this frame's snapshot is patched, and only while it has room; anything else waits for the next rebuild.
+    bool Patchable(int count, int room)
+    {
+        if (!stale && (newFrame || count >= room)) stale = true;
+        return !stale;
+    }
+
+    void EnsureBodies(int n)
+    {
+        if (bodies.Length >= n) return;
+        int size = Math.Max(n, bodies.Length * 2);
+        Array.Resize(ref bodies, size);
+        Array.Resize(ref bodyBins, size);
+    }
+
+    void EnsureDiscs(int n)
+    {
+        if (discs.Length >= n) return;
+        int size = Math.Max(n, discs.Length * 2);
+        Array.Resize(ref discs, size);
+        Array.Resize(ref discBins, size);
+    }
+
+    static void ReadBody(NavMeshAgent a, ref Body b)
+    {
+        Vector3 q = a.transform.position;
+        b.c = new Vector2(q.X, q.Z);
+        b.r = a.radius;
+        // did not move in its last step: walked around like a small obstacle
+        b.standing = a.velocity == Vector3.Zero;
+        b.gone = false;
+    }
+
+    static void ReadDisc(NavMeshObstacle o, ref Disc d)
     {
         o.transform.GetWorld(out var position, out _, out var s);
-        r = o.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        d.r = o.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         Vector3 c = position + o.center;
-        return new Vector2(c.X, c.Z);
+        d.c = new Vector2(c.X, c.Z);
+        d.owner = o.gameObject;
+        d.gone = false;
     }
 
-    /// <summary>Reads the live obstacle discs and the other live agents as <paramref name="self"/> sees them now.</summary>
-    internal static void Gather(NavMeshAgent self)
+    internal void Clear()
     {
-        // spans and locals: this runs for every walking agent every frame, over every other one
-        int n = 0;
-        var os = CollectionsMarshal.AsSpan(obstacles);
-        if (discs.Length < os.Length) discs = new Disc2[Math.Max(os.Length, discs.Length * 2)];
-        var ds = discs;
-        for (int i = 0; i < os.Length; i++)
-        {
-            var o = os[i];
-            if (!Live(o, self)) continue;
-            ref var d = ref ds[n++];
-            d.c = Disc(o, out d.r);
-        }
-        discCount = n;
+        foreach (var a in agents) { a.registry = null; a.body = -1; }
+        foreach (var o in obstacles) { o.registry = null; o.disc = -1; }
+        agents.Clear();
+        obstacles.Clear();
+        bodyCount = discCount = 0;
+        stale = true;
+    }
 
-        n = 0;
+    /// <summary>An agent moved or stopped: keep its snapshot entry current for the rest of the frame.</summary>
+    internal void Moved(NavMeshAgent a)
+    {
+        int i = a.body;
+        if (stale || (uint)i >= (uint)bodyCount) return;
+        Vector3 q = a.transform.position;
+        ref var b = ref bodies[i];
+        b.c = new Vector2(q.X, q.Z);
+        b.standing = a.velocity == Vector3.Zero;
+        if (Vector2.DistanceSquared(b.c, bodyBins[i]) > Slack * Slack) stale = true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Rebuild()
+    {
+        stale = false;
+        newFrame = false;
+
         var all = CollectionsMarshal.AsSpan(agents);
-        if (bodies.Length < all.Length) bodies = new Body[Math.Max(all.Length, bodies.Length * 2)];
-        var bs = bodies;
+        EnsureBodies(all.Length);
+        int n = 0;
+        float maxR = 0f;
         for (int i = 0; i < all.Length; i++)
         {
             var a = all[i];
-            if (ReferenceEquals(a, self) || !a.enabled) continue;
             var go = a.gameObject;
-            if (!go.activeInHierarchy) continue;
-            Vector3 q = go.transform.position;
-            ref var b = ref bs[n++];
-            b.c = new Vector2(q.X, q.Z);
-            b.r = a.radius;
-            // did not move in its last step: walked around like a small obstacle
-            b.standing = a.velocity == Vector3.Zero;
+            if (!a.enabled || !go.activeInHierarchy) { a.body = -1; continue; }
+            a.body = n;
+            ref var b = ref bodies[n];
+            ReadBody(a, ref b);
+            bodyBins[n++] = b.c;
+            if (b.r > maxR) maxR = b.r;
         }
         bodyCount = n;
+        maxBodyR = maxR;
+        bodyGrid.Build(new ReadOnlySpan<Vector2>(bodyBins, 0, n));
+
+        var os = CollectionsMarshal.AsSpan(obstacles);
+        EnsureDiscs(os.Length);
+        n = 0;
+        maxR = 0f;
+        for (int i = 0; i < os.Length; i++)
+        {
+            var o = os[i];
+            if (!o.enabled || !o.gameObject.activeInHierarchy) { o.disc = -1; continue; }
+            o.disc = n;
+            ref var d = ref discs[n];
+            ReadDisc(o, ref d);
+            discBins[n++] = d.c;
+            if (d.r > maxR) maxR = d.r;
+        }
+        // drop the references past the end so removed objects are not kept alive
+        if (discCount > n) Array.Clear(discs, n, discCount - n);
+        discCount = n;
+        maxDiscR = maxR;
+        discGrid.Build(new ReadOnlySpan<Vector2>(discBins, 0, n));
     }
 
-    /// <summary>Walking direction: straight at the destination unless an obstacle disc (or a standing agent) lies across the way, then along its tangent.</summary>
-    internal static Vector2 Steer(NavMeshAgent self, Vector2 p, Vector2 dest, Vector2 dir, float dist)
+    /// <summary>
+    /// Lists the bodies and discs <paramref name="self"/> can meet this step: those near its position (within its
+    /// step) and those along the way to its destination as far as <see cref="LookAhead"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Gather(NavMeshAgent self, Vector2 p, Vector2 dir, float dist, float stepLength)
+    {
+        if (stale || newFrame) Rebuild();
+        selfBody = self.body;
+        Vector2 ahead = p + dir * MathF.Min(dist, LookAhead);
+        Vector2 lo = Vector2.Min(p, ahead), hi = Vector2.Max(p, ahead);
+        float reach = self.radius + MathF.Max(stepLength, 0f) + Slack;
+        Vector2 grow = new(reach + maxBodyR);
+        nearBodyCount = bodyGrid.Query(lo - grow, hi + grow, ref nearBodies);
+        nearBodyCount = AddNewcomers(bodyGrid.Count, bodyCount, ref nearBodies, nearBodyCount);
+        grow = new(reach + maxDiscR);
+        nearDiscCount = discGrid.Query(lo - grow, hi + grow, ref nearDiscs);
+        nearDiscCount = AddNewcomers(discGrid.Count, discCount, ref nearDiscs, nearDiscCount);
+    }
+
+    static int AddNewcomers(int from, int to, ref int[] near, int count)
+    {
+        if (to <= from) return count;
+        if (near.Length < count + to - from) Array.Resize(ref near, Math.Max(count + to - from, near.Length * 2));
+        for (int i = from; i < to; i++) near[count++] = i;
+        return count;
+    }
+
+    /// <summary>Walking direction: straight at the destination unless an obstacle disc or a standing agent lies
+    /// across the way, then along its tangent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal Vector2 Steer(NavMeshAgent self, Vector2 p, Vector2 dest, Vector2 dir, float dist)
     {
         float bestT = float.MaxValue;
         Vector2 bestC = default;
         float bestR = 0f;
         float selfR = self.radius;
-        var ds = new ReadOnlySpan<Disc2>(discs, 0, discCount);
-        for (int i = 0; i < ds.Length; i++)
-            Consider(ds[i].c, ds[i].r + selfR, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
-        var bs = new ReadOnlySpan<Body>(bodies, 0, bodyCount);
-        for (int i = 0; i < bs.Length; i++)
+        float reach = MathF.Min(dist, LookAhead);
+        var ds = discs;
+        var near = new ReadOnlySpan<int>(nearDiscs, 0, nearDiscCount);
+        for (int k = 0; k < near.Length; k++)
         {
+            ref readonly var d = ref ds[near[k]];
+            if (d.gone || ReferenceEquals(d.owner, self.gameObject)) continue;
+            Consider(d.c, d.r + selfR, p, dest, dir, reach, ref bestT, ref bestC, ref bestR);
+        }
+        var bs = bodies;
+        near = new ReadOnlySpan<int>(nearBodies, 0, nearBodyCount);
+        for (int k = 0; k < near.Length; k++)
+        {
+            int i = near[k];
             ref readonly var b = ref bs[i];
-            if (!b.standing) continue;
-            Consider(b.c, b.r + selfR, p, dest, dir, dist, ref bestT, ref bestC, ref bestR);
+            if (!b.standing || b.gone || i == selfBody) continue;
+            Consider(b.c, b.r + selfR, p, dest, dir, reach, ref bestT, ref bestC, ref bestR);
         }
         if (bestT == float.MaxValue) return dir;
 
@@ -283,35 +511,41 @@ public static class Navigation
             if (Vector2.Dot(tangent, dir) < 0f) tangent = -tangent;
             return tangent + outward * 0.25f;
         }
-        float theta = MathF.Asin(Math.Clamp(bestR / dc, 0f, 1f));
+        // the tangent leaves the centre line at the angle whose sine is radius over distance: no trigonometry needed
+        float sn = Math.Clamp(bestR / dc, 0f, 1f);
+        float cs = MathF.Sqrt(1f - sn * sn);
+        sn *= side;
         Vector2 u = toC / dc;
-        float ang = side * theta;
-        float cs = MathF.Cos(ang), sn = MathF.Sin(ang);
         return new Vector2(u.X * cs - u.Y * sn, u.X * sn + u.Y * cs);
     }
 
-    static void Consider(Vector2 c, float r, Vector2 p, Vector2 dest, Vector2 dir, float dist,
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Consider(Vector2 c, float r, Vector2 p, Vector2 dest, Vector2 dir, float reach,
         ref float bestT, ref Vector2 bestC, ref float bestR)
     {
         // A destination inside the disc (walking up to a standing unit) is reached at its rim instead.
         if (Vector2.DistanceSquared(dest, c) < r * r) return;
         Vector2 rel = c - p;
         float t = Vector2.Dot(rel, dir);
-        if (t < -r || t > dist + r) return;
+        if (t < -r || t > reach + r) return;
         Vector2 perp = rel - dir * t;
         if (perp.LengthSquared() >= r * r) return;
         if (t < bestT) { bestT = t; bestC = c; bestR = r; }
     }
 
     /// <summary>Push away from nearby agents that overlap, scaled by how much they overlap.</summary>
-    internal static Vector2 Separation(NavMeshAgent self, Vector2 p)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal Vector2 Separation(NavMeshAgent self, Vector2 p)
     {
         Vector2 push = Vector2.Zero;
         float selfR = self.radius;
-        var bs = new ReadOnlySpan<Body>(bodies, 0, bodyCount);
-        for (int i = 0; i < bs.Length; i++)
+        var bs = bodies;
+        var near = new ReadOnlySpan<int>(nearBodies, 0, nearBodyCount);
+        for (int k = 0; k < near.Length; k++)
         {
+            int i = near[k];
             ref readonly var b = ref bs[i];
+            if (b.gone || i == selfBody) continue;
             Vector2 d = p - b.c;
             float r = selfR + b.r;
             float dsq = d.LengthSquared();
@@ -323,34 +557,37 @@ public static class Navigation
     }
 
     /// <summary>A step that ends inside an obstacle disc or a standing agent is put back on its rim.</summary>
-    internal static Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal Vector2 KeepOutOfObstacles(NavMeshAgent self, Vector2 next)
     {
         float selfR = self.radius;
-        var ds = new ReadOnlySpan<Disc2>(discs, 0, discCount);
-        for (int i = 0; i < ds.Length; i++)
+        var ds = discs;
+        var near = new ReadOnlySpan<int>(nearDiscs, 0, nearDiscCount);
+        for (int k = 0; k < near.Length; k++)
         {
-            Vector2 c = ds[i].c;
-            float r = ds[i].r;
-            r += selfR;
-            Vector2 d = next - c;
-            float dsq = d.LengthSquared();
-            if (dsq >= r * r) continue;
-            float dl = MathF.Sqrt(dsq);
-            next = dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
+            ref readonly var d = ref ds[near[k]];
+            if (d.gone || ReferenceEquals(d.owner, self.gameObject)) continue;
+            next = PushOut(next, d.c, d.r + selfR);
         }
-        var bs = new ReadOnlySpan<Body>(bodies, 0, bodyCount);
-        for (int i = 0; i < bs.Length; i++)
+        var bs = bodies;
+        near = new ReadOnlySpan<int>(nearBodies, 0, nearBodyCount);
+        for (int k = 0; k < near.Length; k++)
         {
+            int i = near[k];
             ref readonly var b = ref bs[i];
-            if (!b.standing) continue;
-            Vector2 c = b.c;
-            float r = selfR + b.r;
-            Vector2 d = next - c;
-            float dsq = d.LengthSquared();
-            if (dsq >= r * r) continue;
-            float dl = MathF.Sqrt(dsq);
-            next = dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
+            if (!b.standing || b.gone || i == selfBody) continue;
+            next = PushOut(next, b.c, b.r + selfR);
         }
         return next;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector2 PushOut(Vector2 next, Vector2 c, float r)
+    {
+        Vector2 d = next - c;
+        float dsq = d.LengthSquared();
+        if (dsq >= r * r) return next;
+        float dl = MathF.Sqrt(dsq);
+        return dl > 1e-6f ? c + d * (r / dl) : c + new Vector2(r, 0f);
     }
 }

@@ -247,7 +247,7 @@ public partial class ChampionController
             }
         }
         else delay = PlaceAboveTargets(k, template);
-        SkillRoutines.Run(SkillLogic(delay, k));
+        SkillRoutines.Land(this, delay, k, castRound);
     }
 
     void PrepareLayer(GameObject clone)
@@ -319,7 +319,7 @@ public partial class ChampionController
                 delay = Vector3.Distance(at, tgt.transform.position) * SecondsPerDistance + skill.damageDelay;
             }
         }
-        SkillRoutines.Run(SkillLogic(delay, skill));
+        SkillRoutines.Land(this, delay, skill, castRound);
     }
 
     // ---- 7. Resolving a skill ----
@@ -331,8 +331,14 @@ public partial class ChampionController
     {
         int round = castRound;
         if (delay > 0f) yield return new WaitForSeconds(delay);
-        // the routine outlives the caster's fall, not its destruction (a temporary unit) nor a reset
-        if (round != castRound || !this) yield break;
+        LandSkill(skill, round);
+    }
+
+    /// <summary>The effect of a cast made in reset round <paramref name="round"/> arrives.</summary>
+    internal void LandSkill(MorvantSkill skill, int round)
+    {
+        // the cast outlives the caster's fall, not its destruction (a temporary unit) nor a reset
+        if (round != castRound || !this) return;
         ResolveSkill(skill);
     }
 

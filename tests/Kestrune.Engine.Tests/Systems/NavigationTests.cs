@@ -145,3 +145,196 @@ public class NavigationTests
         Assert.True(gap > 0.3f, $"agents overlap: gap {gap}");
     }
 }
+
+/// <summary>Many agents at once: the neighbour grid must get the crowd home round the standing ones and replay exactly.</summary>
+public class NavigationCrowdTests
+{
+    const float Dt = 1f / 60;
+    const float Radius = 0.6f;
+
+    // A board's worth of walkers crossing to the far side through rows of standing units (obstacles, as units
+    // attacking are), with gaps just wide enough to pass.
+    static (World world, NavMeshAgent[] agents, Vector3[] goals, Vector2[] posts) Crowd(int walkers, int seed = 3)
+    {
+        var world = new World(seed);
+        var agents = new NavMeshAgent[walkers];
+        var goals = new Vector3[walkers];
+        for (int i = 0; i < walkers; i++)
+        {
+            var go = new GameObject("walker" + i);
+            var p = new Vector3(i % 7 * 3f, 0, i / 7 * 2.5f);
+            go.transform.position = p;
+            var a = go.AddComponent<NavMeshAgent>();
+            a.speed = 4f;
+            a.radius = Radius;
+            agents[i] = a;
+            goals[i] = new Vector3(18f - p.X, 0, 30f - p.Z);
+        }
+        var posts = new Vector2[30];
+        for (int i = 0; i < posts.Length; i++)
+        {
+            var go = new GameObject("standing" + i);
+            posts[i] = new Vector2(i % 7 * 3f + 1.5f, 8f + i / 7 * 2.5f);
+            go.transform.position = new Vector3(posts[i].X, 0, posts[i].Y);
+            go.AddComponent<NavMeshAgent>().enabled = false;
+            go.AddComponent<NavMeshObstacle>().radius = Radius;
+        }
+        world.Step(Dt);
+        for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(goals[i]);
+        return (world, agents, goals, posts);
+    }
+
+    [Fact]
+    public void A_crowd_crossing_between_standing_units_gets_everyone_home_without_entering_one_or_jitter()
+    {
+        var (world, agents, goals, posts) = Crowd(30);
+        float closestToPost = float.MaxValue;
+        int reversals = 0;
+        var lastVelocity = new Vector3[agents.Length];
+        for (int f = 0; f < 60 * 15; f++)
+        {
+            world.Step(Dt);
+            for (int i = 0; i < agents.Length; i++)
+            {
+                var p = agents[i].transform.position;
+                foreach (var c in posts) closestToPost = MathF.Min(closestToPost, Vector2.Distance(new Vector2(p.X, p.Z), c));
+                var v = agents[i].velocity;
+                // walking one way and straight back the next frame is the jitter to catch
+                if (Vector3.Dot(v, lastVelocity[i]) < -0.5f * v.Length() * lastVelocity[i].Length()) reversals++;
+                lastVelocity[i] = v;
+            }
+        }
+        for (int i = 0; i < agents.Length; i++)
+        {
+            float off = Vector3.Distance(agents[i].transform.position, goals[i]);
+            Assert.True(off < 0.05f, $"{agents[i].name} stopped {off} short at {agents[i].transform.position}");
+            Assert.Equal(Vector3.Zero, agents[i].velocity);
+        }
+        Assert.True(closestToPost >= 2 * Radius - 1e-3f, $"a walker came within {closestToPost} of a standing unit");
+        // a few when a walker slides off a rim the other way; a jittering one would turn about every frame
+        Assert.True(reversals <= agents.Length * 4, $"{reversals} about-turns");
+        for (int i = 0; i < agents.Length; i++)
+            for (int j = i + 1; j < agents.Length; j++)
+                Assert.True(Vector3.Distance(agents[i].transform.position, agents[j].transform.position) >= 2 * Radius - 0.05f,
+                    $"{agents[i].name} and {agents[j].name} came to rest on top of each other");
+
+        // home and standing: nobody drifts any more
+        var settled = agents.Select(a => a.transform.position).ToArray();
+        for (int f = 0; f < 120; f++) world.Step(Dt);
+        Assert.Equal(settled, agents.Select(a => a.transform.position).ToArray());
+    }
+
+    [Fact]
+    public void The_same_crowd_walks_the_same_paths_to_the_bit()
+    {
+        static Vector3[] Run()
+        {
+            var (world, agents, _, _) = Crowd(20);
+            var trace = new List<Vector3>();
+            for (int f = 0; f < 400; f++)
+            {
+                world.Step(Dt);
+                // standing still and walking again reshapes the snapshot mid-run
+                if (f % 50 == 10) agents[f % agents.Length].enabled = false;
+                if (f % 50 == 30) agents[(f - 20) % agents.Length].enabled = true;
+                if (f % 20 == 0) foreach (var a in agents) trace.Add(a.transform.position);
+            }
+            return trace.ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void A_crowd_steps_without_allocating_even_while_agents_come_and_go()
+    {
+        var (world, agents, _, _) = Crowd(40);
+        var rocks = Enumerable.Range(0, 8).Select(i =>
+        {
+            var o = new GameObject("post" + i).AddComponent<NavMeshObstacle>();
+            o.transform.position = new Vector3(i * 3f - 12f, 0, -3f);
+            o.enabled = false;
+            return o;
+        }).ToArray();
+        void Frame(int f)
+        {
+            // units stopping to attack turn from agents into obstacles and back
+            var a = agents[f % agents.Length];
+            a.enabled = !a.enabled;
+            rocks[f % rocks.Length].enabled = !rocks[f % rocks.Length].enabled;
+            world.Step(Dt);
+        }
+        for (int f = 0; f < 200; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 200; f < 800; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Agents_of_two_worlds_never_steer_round_each_other()
+    {
+        // the same walk in two worlds; the second also has a standing agent and a rock in the way
+        var first = new World(1);
+        var walker = MakeWalker();
+        var second = new World(1);
+        var other = MakeWalker();
+        new GameObject("stander").AddComponent<NavMeshAgent>().transform.position = new Vector3(0, 0, 4);
+        new GameObject("rock").AddComponent<NavMeshObstacle>().transform.position = new Vector3(0, 0, 8);
+
+        first.Step(Dt);
+        second.Step(Dt);
+        walker.SetDestination(new Vector3(0, 0, 12));
+        other.SetDestination(new Vector3(0, 0, 12));
+        float drift = 0f, detour = 0f;
+        for (int f = 0; f < 300; f++)
+        {
+            first.Step(Dt);
+            second.Step(Dt);
+            drift = MathF.Max(drift, MathF.Abs(walker.transform.position.X));
+            detour = MathF.Max(detour, MathF.Abs(other.transform.position.X));
+        }
+        Assert.Equal(0f, drift);
+        Assert.Equal(12f, walker.transform.position.Z, 3);
+        Assert.True(detour > 0.5f, "the second world's walker should have gone round its own wall");
+
+        static NavMeshAgent MakeWalker()
+        {
+            var go = new GameObject("walker");
+            var a = go.AddComponent<NavMeshAgent>();
+            a.speed = 4f;
+            return a;
+        }
+    }
+}
+
+public class SpatialGridTests
+{
+    [Theory]
+    [InlineData(8, 20f, false)]     // a handful share one cell
+    [InlineData(50, 20f, false)]
+    [InlineData(200, 30f, false)]
+    [InlineData(40, 20f, true)]     // one point very far away widens the cells
+    public void A_box_query_lists_every_point_inside_the_box_once(int count, float extent, bool outlier)
+    {
+        var rng = new System.Random(count);
+        var points = new Vector2[count];
+        for (int i = 0; i < count; i++)
+            points[i] = new Vector2((float)rng.NextDouble() * extent - extent / 2, (float)rng.NextDouble() * extent - extent / 2);
+        if (outlier) points[count - 1] = new Vector2(1e6f, -1e6f);
+        var grid = new SpatialGrid(3f, 8);
+        grid.Build(points);
+        var found = new int[4];
+        for (int q = 0; q < 100; q++)
+        {
+            var lo = new Vector2((float)rng.NextDouble() * extent - extent / 2, (float)rng.NextDouble() * extent - extent / 2);
+            var hi = lo + new Vector2((float)rng.NextDouble() * 8f, (float)rng.NextDouble() * 8f);
+            int n = grid.Query(lo, hi, ref found);
+            var listed = found.Take(n).ToList();
+            Assert.Equal(listed.Count, listed.Distinct().Count());
+            for (int i = 0; i < count; i++)
+            {
+                var p = points[i];
+                if (p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y) Assert.Contains(i, listed);
+            }
+        }
+    }
+}

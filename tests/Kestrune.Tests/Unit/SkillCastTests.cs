@@ -82,3 +82,32 @@ public class SkillCastTests
         Assert.False(Held());
     }
 }
+
+public class SkillCastAllocationTests
+{
+    [Fact]
+    public void Casts_landing_fight_after_fight_allocate_nothing()
+    {
+        var bolt = new MorvantSkill
+        {
+            id = 1, consumePP = 0, attackType = AttackType.Damage, attackTarget = AttackTarget.Enemy,
+            attackRange = 6, skillDamageRate = 1, effectDelay = 0.1f, damageDelay = 0.5f,
+        };
+        var arena = new Arena();
+        var a = arena.Unit(Arena.Record(damage: 10, skill: bolt), ChampionController.TEAMID_PLAYER, 3, 4);
+        var b = arena.Unit(Arena.Record(health: 1e6f, damage: 0), ChampionController.TEAMID_AI, 3, 0);
+        Arena.Steady(a);
+        int casts = 0;
+        CombatHooks.SkillOnAttackStart.Add((u, k) => casts++);
+        arena.StartCombat();
+        arena.Step(600);
+        int warm = casts;
+        arena.indicators.numbers.Capacity = 4096;   // the recorder's own list is not the game's
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        arena.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(casts - warm >= 5, $"only {casts - warm} casts");
+        Assert.True(b.currentHealth < b.maxHealth);
+        Assert.Equal(0, allocated);
+    }
+}
