@@ -85,6 +85,8 @@ public class SkillCastTests
 
 public class SkillCastAllocationTests
 {
+    static CombatHooks CombatHooks => RuleHooks.Current.combat;
+
     [Fact]
     public void Casts_landing_fight_after_fight_allocate_nothing()
     {
