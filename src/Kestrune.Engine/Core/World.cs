@@ -79,7 +79,6 @@ public sealed class World
         coroutines = new CoroutineRunner(clock);
         if (!makeCurrent) return;
         frameStarted += EngineSystems.BeginFrame;
-        EngineSystems.OnWorldCreated();
         current = this;
     }
 

@@ -39,7 +39,4 @@ public static class EngineSystems
         w.input.Reset();
         w.audio.masterVolume = 1f;
     }
-
-    // Navigation still keeps one registry per process: a new world must not steer around the last one's agents.
-    internal static void OnWorldCreated() => Navigation.ResetRegistry();
 }

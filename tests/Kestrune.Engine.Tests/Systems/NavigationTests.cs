@@ -304,6 +304,25 @@ public class NavigationCrowdTests
             return a;
         }
     }
+
+    [Fact]
+    public void Making_a_second_world_leaves_the_first_ones_agents_in_place()
+    {
+        var first = new World(1);
+        var walker = new GameObject("walker").AddComponent<NavMeshAgent>();
+        walker.speed = 4f;
+        new GameObject("stander").AddComponent<NavMeshAgent>().transform.position = new Vector3(0, 0, 4);
+        first.Step(Dt);
+        _ = new World(2);
+        walker.SetDestination(new Vector3(0, 0, 12));
+        float detour = 0f;
+        for (int f = 0; f < 300; f++)
+        {
+            first.Step(Dt);
+            detour = MathF.Max(detour, MathF.Abs(walker.transform.position.X));
+        }
+        Assert.True(detour > 0.5f, "the walker should still go round the agent standing in its own world");
+    }
 }
 
 public class SpatialGridTests
