@@ -9,23 +9,8 @@ public class BoardBattleTests
 
     sealed record Outcome(int PlayerAlive, int OpponentAlive, int PlayerHp, float OpponentHp, float Clock, string Healths);
 
-    static Champion[] Roster()
-    {
-        var tank = new ChampionType { displayName = "肉盾", isJob = true };
-        var melee = new ChampionType { displayName = "近战", isJob = true };
-        var ranged = new ChampionType { displayName = "远程", isJob = true };
-        var skill = new MorvantSkill
-        {
-            id = 1, consumePP = 4, attackType = AttackType.Damage, attackTarget = AttackTarget.Enemy, attackRange = 9,
-            damageRange = 4, skillDamageRate = 2f, effectDelay = 0.2f, damageDelay = 0.2f, skillTemplate = "test:blast",
-        };
-        return
-        [
-            new Champion { id = 0, uiname = "tank", cost = 1, health = 900, damage = 45, defend = 30, attackRange = 4, job = tank },
-            new Champion { id = 1, uiname = "blade", cost = 2, health = 600, damage = 70, defend = 15, attackRange = 4, job = melee, morvantSkill = skill },
-            new Champion { id = 2, uiname = "archer", cost = 3, health = 450, damage = 60, defend = 5, attackRange = 14, job = ranged, attackProjectile = "test:arrow" },
-        ];
-    }
+    // the roster the frame-rate and benchmark fights use
+    static Champion[] Roster() => BoardFight.Roster();
 
     static Outcome Fight(int seed, int playerRows = 3, int opponentRows = 3)
     {
