@@ -18,10 +18,15 @@ public sealed class WindowMatches
     MatchRecorder? recorder;
     int nextEvent;
     int playbackSteps;
+    // The scene is built at the end of a step (a scene load); that step is not the match's first.
+    int builtAtFrame = -1;
 
     /// <summary>The seed of every match instead of a fresh one (--seed, screenshots).</summary>
     public int? fixedSeed;
     public bool writeReplays = true;
+
+    /// <summary>The replay of the last match that ended.</summary>
+    public Replay? Last { get; private set; }
 
     /// <summary>Replay files written so far (tests and the log read them).</summary>
     public readonly List<string> written = new();
@@ -67,6 +72,7 @@ public sealed class WindowMatches
             recorder = new MatchRecorder(new InputFeed(), parts, pending, contentVersion);
         }
         else recorder = new MatchRecorder(feed, parts, pending, contentVersion);
+        builtAtFrame = Time.frameCount;
         Console.WriteLine($"Kestrune: match of stage {pending.stage} with seed {pending.seed}");
         pending = null;
     }
@@ -76,33 +82,36 @@ public sealed class WindowMatches
     {
         if (playback is null || recorder is null || recorder.Closed) return;
         var events = playback.events;
-        while (nextEvent < events.Count && events[nextEvent].step == playbackSteps) events[nextEvent++].ApplyTo(feed);
+        while (nextEvent < events.Count && events[nextEvent].step <= playbackSteps) events[nextEvent++].ApplyTo(feed);
     }
 
     /// <summary>After each step: the match's log moves on; an ended match writes its replay.</summary>
     public void AfterStep()
     {
         if (recorder is null || recorder.Closed) return;
+        if (Time.frameCount == builtAtFrame) return;
+        builtAtFrame = -1;
         recorder.AfterStep();
         playbackSteps++;
         bool over = playback is not null ? playbackSteps >= playback.steps : recorder.Finished;
         if (over) FinishRecording();
     }
 
-    /// <summary>Ends the match being recorded (it ended, was left, or the window closes).</summary>
-    public void FinishRecording()
+    /// <summary>Ends the match being recorded (it ended, was left, or the window closes) and returns its replay.</summary>
+    public Replay? FinishRecording()
     {
         var r = recorder;
         recorder = null;
-        if (r is null || r.Closed) return;
+        if (r is null || r.Closed) return null;
         var replay = r.Close();
-        if (!writeReplays) return;
+        Last = replay;
+        if (!writeReplays) return replay;
         Console.WriteLine(replay.result);
         if (playback is not null)
         {
             if (playback.result is not null && playback.result != replay.result)
                 Console.Error.WriteLine("Kestrune: the replay played out differently from its recording");
-            return;
+            return replay;
         }
         try
         {
@@ -116,6 +125,7 @@ public sealed class WindowMatches
         {
             Console.Error.WriteLine($"Kestrune: could not write the replay: {e.Message}");
         }
+        return replay;
     }
 
     // A crash mid-write leaves no half replay: the file appears whole or not at all.
