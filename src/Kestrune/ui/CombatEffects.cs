@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrune.Engine;
 
 namespace Kestrune;
@@ -16,8 +17,9 @@ public sealed class CombatEffects : Behaviour
     const float RangedReach = 3f;
     const int PoolSize = 48;
 
-    readonly HashSet<ChampionController> attacking = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<ChampionController> casting = new(ReferenceEqualityComparer.Instance);
+    // What each unit was doing when last seen (Attacking, Casting): one lookup a unit a frame.
+    readonly Dictionary<ChampionController, byte> seen = new(64, ReferenceEqualityComparer.Instance);
+    const byte Attacking = 1, Casting = 2;
     readonly List<Bolt> bolts = new(PoolSize);
     GameObject? root;
 
@@ -44,8 +46,7 @@ public sealed class CombatEffects : Behaviour
         if (g is null) return;
         if (g.currentGameStage != GameStage.Combat)
         {
-            attacking.Clear();
-            casting.Clear();
+            if (seen.Count > 0) seen.Clear();
         }
         else
         {
@@ -62,16 +63,13 @@ public sealed class CombatEffects : Behaviour
         {
             var u = units[i];
             if (u is null || !u || u.isDead || u.champion is null) continue;
-            if (u.isAttacking)
-            {
-                if (attacking.Add(u)) OnAttack(u);
-            }
-            else attacking.Remove(u);
-            if (u.isUsingSkill)
-            {
-                if (casting.Add(u)) OnSkill(u);
-            }
-            else casting.Remove(u);
+            byte now = (byte)((u.isAttacking ? Attacking : 0) | (u.isUsingSkill ? Casting : 0));
+            ref byte was = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, u, out _);
+            if (now == was) continue;
+            byte started = (byte)(now & ~was);
+            was = now;
+            if ((started & Attacking) != 0) OnAttack(u);
+            if ((started & Casting) != 0) OnSkill(u);
         }
     }
 

@@ -138,6 +138,8 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             ppBars.RemoveAt(i);
             freePPBars.Push(b);
         }
+        for (int i = 0; i < flashes.Count; i++)
+            if (flashes[i].busy) flashes[i].Step(Time.deltaTime);
         RefreshHover();
     }
 
@@ -227,7 +229,9 @@ public sealed class FloatingText : Behaviour
     /// <summary>One frame; false once the number has faded out (it is then hidden for reuse).</summary>
     public bool Step(float dt)
     {
-        transform.position += moveDirection * speed * dt;
+        // The pool object sits at the origin, unturned and unscaled, so local and world agree and
+        // the world-to-local step (a walk up and an inverse) is not needed every frame.
+        transform.localPosition += moveDirection * speed * dt;
         timer += dt;
         float a = (fadeOutTime - timer) / fadeOutTime;
         if (a <= 0f)
@@ -261,10 +265,12 @@ static class UnitBar
     /// <summary>Places the bar above the unit and hides it while the unit is down; false once the unit is gone.</summary>
     public static bool Place(CanvasGroup group, ChampionController? u, GameObject? go, float lift)
     {
-        if (u is null || !u || go is null || !go) return false;
-        float size = u.champion?.size ?? 1f;
+        // go is the unit's own object: a live unit has a live object, so one check covers both.
+        if (!u || go is null || go.isDestroyed) return false;
+        float size = u!.champion?.size ?? 1f;
         group.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + lift + u.flyHeight, 0f);
-        group.alpha = u.isDead || !go.activeInHierarchy ? 0f : 1f;
+        float alpha = u.isDead || !go.activeInHierarchy ? 0f : 1f;
+        if (group.alpha != alpha) group.alpha = alpha;
         return true;
     }
 
@@ -371,10 +377,11 @@ public sealed class HitFlash : Behaviour
         r.visible = true;
     }
 
-    public override void Update()
+    /// <summary>One frame of a playing flash; the world canvas steps the busy ones, so an idle pool costs nothing.</summary>
+    public void Step(float dt)
     {
         if (!busy) return;
-        t += Time.deltaTime;
+        t += dt;
         float k = t / Seconds;
         if (k >= 1f)
         {
