@@ -21,6 +21,8 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     readonly Stack<PPBar> freePPBars = new();
     readonly Stack<FloatingText> freeTexts = new();
     readonly List<HitFlash> flashes = new(32);
+    // Whether any flash may still be playing: most frames none is, and the pool is not walked.
+    bool flashesPlaying;
     GameObject? pool;
 
     // The hover box.
@@ -94,6 +96,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             flashes.Add(f);
         }
         f.Play(at, critical);
+        flashesPlaying = true;
     }
 
     // ---- bars ----
@@ -138,8 +141,18 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             ppBars.RemoveAt(i);
             freePPBars.Push(b);
         }
-        for (int i = 0; i < flashes.Count; i++)
-            if (flashes[i].busy) flashes[i].Step(Time.deltaTime);
+        if (flashesPlaying)
+        {
+            bool any = false;
+            for (int i = 0; i < flashes.Count; i++)
+            {
+                var f = flashes[i];
+                if (!f.busy) continue;
+                f.Step(Time.deltaTime);
+                any |= f.busy;
+            }
+            flashesPlaying = any;
+        }
         RefreshHover();
     }
 
@@ -262,15 +275,25 @@ static class UnitBar
         group.SetActive(true);
     }
 
-    /// <summary>Places the bar above the unit and hides it while the unit is down; false once the unit is gone.</summary>
-    public static bool Place(CanvasGroup group, ChampionController? u, GameObject? go, float lift)
+    /// <summary>
+    /// Places the bar above the unit and hides it while the unit is down or put away; false once the
+    /// unit is gone. <paramref name="shown"/> tells the caller whether its fill is seen this frame.
+    /// </summary>
+    public static bool Place(CanvasGroup group, ChampionController? u, GameObject? go, float lift, out bool shown)
     {
         // go is the unit's own object: a live unit has a live object, so one check covers both.
-        if (!u || go is null || go.isDestroyed) return false;
-        float size = u!.champion?.size ?? 1f;
-        group.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + lift + u.flyHeight, 0f);
-        float alpha = u.isDead || !go.activeInHierarchy ? 0f : 1f;
+        if (!u || go is null || go.isDestroyed)
+        {
+            shown = false;
+            return false;
+        }
+        shown = !u!.isDead && go.activeInHierarchy;
+        float alpha = shown ? 1f : 0f;
         if (group.alpha != alpha) group.alpha = alpha;
+        // A hidden bar draws nothing: its place and fill are set again the frame it shows.
+        if (!shown) return true;
+        float size = u.champion?.size ?? 1f;
+        group.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + lift + u.flyHeight, 0f);
         return true;
     }
 
@@ -304,8 +327,8 @@ public sealed class HealthBar
     public bool Refresh()
     {
         var u = championController;
-        if (!UnitBar.Place(canvasGroup, u, championGO, 3f)) return false;
-        fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
+        if (!UnitBar.Place(canvasGroup, u, championGO, 3f, out bool shown)) return false;
+        if (shown) fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
         return true;
     }
 
@@ -338,7 +361,8 @@ public sealed class PPBar
     public bool Refresh()
     {
         var u = championController;
-        if (!UnitBar.Place(canvasGroup, u, championGO, 2.7f)) return false;
+        if (!UnitBar.Place(canvasGroup, u, championGO, 2.7f, out bool shown)) return false;
+        if (!shown) return true;
         int cost = u!.champion?.morvantSkill?.consumePP ?? 0;
         fillImage.value = cost > 0 ? u.currentPP / cost : 0f;
         return true;
