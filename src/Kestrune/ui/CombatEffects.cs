@@ -44,6 +44,9 @@ public sealed class CombatEffects : Behaviour
     bool boltsBusy;
     GameObject? root;
 
+    /// <summary>Attack and skill starts shown since the scene began.</summary>
+    public int attackStarts, skillStarts;
+
     public int Active
     {
         get
@@ -116,8 +119,16 @@ public sealed class CombatEffects : Behaviour
             byte started = (byte)(now & ~was);
             states[i] = now;
             seen[u] = now;
-            if ((started & Attacking) != 0) OnAttack(u);
-            if ((started & Casting) != 0) OnSkill(u);
+            if ((started & Attacking) != 0)
+            {
+                attackStarts++;
+                OnAttack(u);
+            }
+            if ((started & Casting) != 0)
+            {
+                skillStarts++;
+                OnSkill(u);
+            }
         }
     }
 

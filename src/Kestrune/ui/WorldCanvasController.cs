@@ -21,6 +21,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     readonly Stack<PPBar> freePPBars = new();
     readonly Stack<FloatingText> freeTexts = new();
     readonly List<HitFlash> flashes = new(32);
+    public IReadOnlyList<HitFlash> hitFlashes => flashes;
     // Whether any flash may still be playing: most frames none is, and the pool is not walked.
     bool flashesPlaying;
     GameObject? pool;
@@ -381,6 +382,7 @@ public sealed class HitFlash : Behaviour
 {
     public bool busy;
     MeshRenderer r = null!;
+    public bool visible => r.visible;
     float t;
     const float Seconds = 0.25f;
 
