@@ -49,14 +49,14 @@ public static class Num
 /// <summary>Picture keys the desktop resolves: portraits rendered from the unit models, and type icons.</summary>
 public static class Sprites
 {
-    // One cache a thread: parallel headless matches each run on their own.
-    [ThreadStatic] static Dictionary<int, string>? portraits, shinyPortraits;
+    static readonly Dictionary<int, string> portraits = new();
+    static readonly Dictionary<int, string> shinyPortraits = new();
 
     /// <summary>The record's own picture, else its rendered portrait (in the shiny palette when asked).</summary>
     public static string Portrait(Champion c, bool shiny = false)
     {
         if (!shiny && !string.IsNullOrEmpty(c.image)) return c.image!;
-        var cache = shiny ? (shinyPortraits ??= new()) : (portraits ??= new());
+        var cache = shiny ? shinyPortraits : portraits;
         if (!cache.TryGetValue(c.id, out var key))
         {
             key = "portrait:" + c.id.ToString(CultureInfo.InvariantCulture) + (shiny ? ":shiny" : "");

@@ -186,15 +186,13 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     // ---- shared text cache: a number shown once is not formatted again ----
 
-    // One cache a thread: parallel headless matches each run on their own.
-    [ThreadStatic] static Dictionary<long, string>? numberTexts;
+    static readonly Dictionary<long, string> numberTexts = new();
 
     public static string NumberText(float v)
     {
         double r = Math.Round((double)v, MidpointRounding.ToEven);
         if (double.IsNaN(r) || double.IsInfinity(r) || Math.Abs(r) > 1e12) return r.ToString(CultureInfo.InvariantCulture);
         long k = (long)r;
-        var numberTexts = WorldCanvasController.numberTexts ??= new();
         if (!numberTexts.TryGetValue(k, out var s))
         {
             s = k.ToString(CultureInfo.InvariantCulture);

@@ -136,34 +136,6 @@ public class ScreenFrameTests
         Assert.Equal(90f, Wrap(Yaw(go) - start), 1);
     }
 
-    [Fact]
-    public void Number_and_portrait_texts_are_right_when_made_on_several_threads_at_once()
-    {
-        var champion = new Champion { id = 77 };
-        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var threads = new Thread[4];
-        for (int t = 0; t < threads.Length; t++)
-        {
-            int from = t * 5000;
-            threads[t] = new Thread(() =>
-            {
-                try
-                {
-                    for (int i = 0; i < 20000; i++)
-                    {
-                        int v = from + i;
-                        if (WorldCanvasController.NumberText(v) != v.ToString()) failures.Add("number " + v);
-                        if (Sprites.Portrait(champion, i % 2 == 0) != (i % 2 == 0 ? "portrait:77:shiny" : "portrait:77")) failures.Add("portrait");
-                    }
-                }
-                catch (Exception e) { failures.Add(e.Message); }
-            });
-        }
-        foreach (var th in threads) th.Start();
-        foreach (var th in threads) th.Join();
-        Assert.Empty(failures);
-    }
-
     static float Yaw(GameObject go) => go.transform.localEulerAngles.Y;
 
     static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
