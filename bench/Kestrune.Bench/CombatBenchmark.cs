@@ -17,11 +17,17 @@ public class CombatBenchmark
     public int UnitsPerSide;
     GamePlayController? gpc;
 
+    /// <summary>With the combat screen, the indicator layer and the stage dressing, as the window and simulate play it.</summary>
+    [Params(false, true)]
+    public bool FullScene;
+
     [IterationSetup]
     public void SetUp()
     {
         // nobody points at the board: the pointer readers are not part of the fight
-        var run = BoardFight.Start(11, UnitsPerSide, fullScene: false);
+        var run = BoardFight.Start(11, UnitsPerSide, fullScene: FullScene);
+        // as in the headless runs: the pointer rests outside the window
+        Input.SetMousePosition(-100f, -100f);
         world = run.world;
         gpc = run.gpc;
     }

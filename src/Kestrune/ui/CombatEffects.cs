@@ -16,10 +16,36 @@ public sealed class CombatEffects : Behaviour
     const float RangedReach = 3f;
     const int PoolSize = 48;
 
-    readonly HashSet<ChampionController> attacking = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<ChampionController> casting = new(ReferenceEqualityComparer.Instance);
+    // What each unit was doing when last seen (Attacking, Casting). The fighting lists only grow
+    // during a combat, so each list keeps its last frame by index and the table is asked only when
+    // a slot holds another unit than before.
+    readonly Dictionary<ChampionController, byte> seen = new(64, ReferenceEqualityComparer.Instance);
+    readonly Slots playerSlots = new(), opponentSlots = new();
+    bool watching;
+    const byte Attacking = 1, Casting = 2;
+
+    sealed class Slots
+    {
+        public ChampionController?[] units = new ChampionController?[40];
+        public byte[] states = new byte[40];
+
+        public void Fit(int n)
+        {
+            if (n <= units.Length) return;
+            int size = Math.Max(n, units.Length * 2);
+            Array.Resize(ref units, size);
+            Array.Resize(ref states, size);
+        }
+
+        public void Clear() => Array.Clear(units);
+    }
     readonly List<Bolt> bolts = new(PoolSize);
+    // Whether any piece may still be showing: most frames none is, and the pool is not walked.
+    bool boltsBusy;
     GameObject? root;
+
+    /// <summary>Attack and skill starts shown since the scene began.</summary>
+    public int attackStarts, skillStarts;
 
     public int Active
     {
@@ -44,34 +70,65 @@ public sealed class CombatEffects : Behaviour
         if (g is null) return;
         if (g.currentGameStage != GameStage.Combat)
         {
-            attacking.Clear();
-            casting.Clear();
+            if (watching)
+            {
+                watching = false;
+                seen.Clear();
+                playerSlots.Clear();
+                opponentSlots.Clear();
+            }
         }
         else
         {
-            Watch(g.currentCombatChampionList);
-            if (aIopponent is not null) Watch(aIopponent.currentCombatChampionList);
+            watching = true;
+            Watch(g.currentCombatChampionList, playerSlots);
+            if (aIopponent is not null) Watch(aIopponent.currentCombatChampionList, opponentSlots);
         }
         float dt = Time.deltaTime;
-        for (int i = 0; i < bolts.Count; i++) if (bolts[i].busy) bolts[i].Step(dt);
+        if (boltsBusy)
+        {
+            bool any = false;
+            for (int i = 0; i < bolts.Count; i++)
+            {
+                var b = bolts[i];
+                if (!b.busy) continue;
+                b.Step(dt);
+                any |= b.busy;
+            }
+            boltsBusy = any;
+        }
     }
 
-    void Watch(List<ChampionController> units)
+    void Watch(List<ChampionController> units, Slots slots)
     {
+        slots.Fit(units.Count);
+        var known = slots.units;
+        var states = slots.states;
         for (int i = 0; i < units.Count; i++)
         {
             var u = units[i];
             if (u is null || !u || u.isDead || u.champion is null) continue;
-            if (u.isAttacking)
+            if (!ReferenceEquals(known[i], u))
             {
-                if (attacking.Add(u)) OnAttack(u);
+                known[i] = u;
+                states[i] = seen.GetValueOrDefault(u);
             }
-            else attacking.Remove(u);
-            if (u.isUsingSkill)
+            byte now = (byte)((u.isAttacking ? Attacking : 0) | (u.isUsingSkill ? Casting : 0));
+            byte was = states[i];
+            if (now == was) continue;
+            byte started = (byte)(now & ~was);
+            states[i] = now;
+            seen[u] = now;
+            if ((started & Attacking) != 0)
             {
-                if (casting.Add(u)) OnSkill(u);
+                attackStarts++;
+                OnAttack(u);
             }
-            else casting.Remove(u);
+            if ((started & Casting) != 0)
+            {
+                skillStarts++;
+                OnSkill(u);
+            }
         }
     }
 
@@ -110,8 +167,10 @@ public sealed class CombatEffects : Behaviour
         return types is not null && (uint)i < (uint)types.Length ? types[i] : null;
     }
 
+    /// <summary>A free piece, which the caller starts at once; null when the pool is spent.</summary>
     Bolt? Take()
     {
+        boltsBusy = true;
         for (int i = 0; i < bolts.Count; i++) if (!bolts[i].busy) return bolts[i];
         if (bolts.Count >= PoolSize) return null;
         var go = new GameObject("Bolt", root!.transform);

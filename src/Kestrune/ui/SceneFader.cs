@@ -8,7 +8,8 @@ namespace Kestrune;
 /// </summary>
 public sealed class SceneFader : Behaviour
 {
-    public static SceneFader? current;
+    // The fade of this thread's world: parallel headless matches each run their own.
+    [ThreadStatic] public static SceneFader? current;
 
     public Canvas canvas = null!;
     public Image cover = null!;

@@ -210,9 +210,21 @@ public static class StageDressing
 public sealed class Spin : Behaviour
 {
     public float degreesPerSecond = 45f;
+    // The frame's turn, kept while the rate and the frame length stay (they almost always do).
+    float stepDegrees = float.NaN, stepSeconds = float.NaN;
+    Quaternion step = Quaternion.Identity;
 
-    public override void Update() =>
-        transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * Time.deltaTime);
+    public override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (dt != stepSeconds || degreesPerSecond != stepDegrees)
+        {
+            stepSeconds = dt;
+            stepDegrees = degreesPerSecond;
+            step = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * dt);
+        }
+        transform.localRotation *= step;
+    }
 }
 
 /// <summary>Fades its renderer out and grows it a little; the owner destroys it.</summary>

@@ -21,6 +21,9 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     readonly Stack<PPBar> freePPBars = new();
     readonly Stack<FloatingText> freeTexts = new();
     readonly List<HitFlash> flashes = new(32);
+    public IReadOnlyList<HitFlash> hitFlashes => flashes;
+    // Whether any flash may still be playing: most frames none is, and the pool is not walked.
+    bool flashesPlaying;
     GameObject? pool;
 
     // The hover box.
@@ -94,6 +97,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             flashes.Add(f);
         }
         f.Play(at, critical);
+        flashesPlaying = true;
     }
 
     // ---- bars ----
@@ -137,6 +141,18 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             b.Release();
             ppBars.RemoveAt(i);
             freePPBars.Push(b);
+        }
+        if (flashesPlaying)
+        {
+            bool any = false;
+            for (int i = 0; i < flashes.Count; i++)
+            {
+                var f = flashes[i];
+                if (!f.busy) continue;
+                f.Step(Time.deltaTime);
+                any |= f.busy;
+            }
+            flashesPlaying = any;
         }
         RefreshHover();
     }
@@ -231,7 +247,9 @@ public sealed class FloatingText : Behaviour
     /// <summary>One frame; false once the number has faded out (it is then hidden for reuse).</summary>
     public bool Step(float dt)
     {
-        transform.position += moveDirection * speed * dt;
+        // The pool object sits at the origin, unturned and unscaled, so local and world agree and
+        // the world-to-local step (a walk up and an inverse) is not needed every frame.
+        transform.localPosition += moveDirection * speed * dt;
         timer += dt;
         float a = (fadeOutTime - timer) / fadeOutTime;
         if (a <= 0f)
@@ -262,13 +280,25 @@ static class UnitBar
         group.SetActive(true);
     }
 
-    /// <summary>Places the bar above the unit and hides it while the unit is down; false once the unit is gone.</summary>
-    public static bool Place(CanvasGroup group, ChampionController? u, GameObject? go, float lift)
+    /// <summary>
+    /// Places the bar above the unit and hides it while the unit is down or put away; false once the
+    /// unit is gone. <paramref name="shown"/> tells the caller whether its fill is seen this frame.
+    /// </summary>
+    public static bool Place(CanvasGroup group, ChampionController? u, GameObject? go, float lift, out bool shown)
     {
-        if (u is null || !u || go is null || !go) return false;
+        // go is the unit's own object: a live unit has a live object, so one check covers both.
+        if (!u || go is null || go.isDestroyed)
+        {
+            shown = false;
+            return false;
+        }
+        shown = !u!.isDead && go.activeInHierarchy;
+        float alpha = shown ? 1f : 0f;
+        if (group.alpha != alpha) group.alpha = alpha;
+        // A hidden bar draws nothing: its place and fill are set again the frame it shows.
+        if (!shown) return true;
         float size = u.champion?.size ?? 1f;
         group.worldOffset = new Vector3(0f, size * StageDressing.ModelDisplayScale + lift + u.flyHeight, 0f);
-        group.alpha = u.isDead || !go.activeInHierarchy ? 0f : 1f;
         return true;
     }
 
@@ -302,8 +332,8 @@ public sealed class HealthBar
     public bool Refresh()
     {
         var u = championController;
-        if (!UnitBar.Place(canvasGroup, u, championGO, 3f)) return false;
-        fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
+        if (!UnitBar.Place(canvasGroup, u, championGO, 3f, out bool shown)) return false;
+        if (shown) fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
         return true;
     }
 
@@ -336,7 +366,8 @@ public sealed class PPBar
     public bool Refresh()
     {
         var u = championController;
-        if (!UnitBar.Place(canvasGroup, u, championGO, 2.7f)) return false;
+        if (!UnitBar.Place(canvasGroup, u, championGO, 2.7f, out bool shown)) return false;
+        if (!shown) return true;
         int cost = u!.champion?.morvantSkill?.consumePP ?? 0;
         fillImage.value = cost > 0 ? u.currentPP / cost : 0f;
         return true;
@@ -355,6 +386,7 @@ public sealed class HitFlash : Behaviour
 {
     public bool busy;
     MeshRenderer r = null!;
+    public bool visible => r.visible;
     float t;
     const float Seconds = 0.25f;
 
@@ -375,10 +407,11 @@ public sealed class HitFlash : Behaviour
         r.visible = true;
     }
 
-    public override void Update()
+    /// <summary>One frame of a playing flash; the world canvas steps the busy ones, so an idle pool costs nothing.</summary>
+    public void Step(float dt)
     {
         if (!busy) return;
-        t += Time.deltaTime;
+        t += dt;
         float k = t / Seconds;
         if (k >= 1f)
         {

@@ -86,9 +86,15 @@ public class CombatScreenTextTests
         mine.isDead = true;
         m.Step();
         Assert.Equal(0f, myBar.canvasGroup.alpha);
+        // What changed while the bar was hidden shows the frame it is back.
+        mine.currentHealth = mine.maxHealth / 4;
+        mine.flyHeight = 2f;
+        m.Step();
         mine.isDead = false;
         m.Step();
         Assert.Equal(1f, myBar.canvasGroup.alpha);
+        Assert.Equal(0.25f, myBar.fillImage.value, 3);
+        Assert.Equal(2f, myBar.canvasGroup.worldOffset.Y - (mine.champion!.size * StageDressing.ModelDisplayScale + 3f), 3);
 
         EngineObject.Destroy(theirs.gameObject);
         m.Step(2);

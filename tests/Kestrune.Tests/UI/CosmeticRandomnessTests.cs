@@ -34,20 +34,7 @@ public class CosmeticRandomnessTests
         var m = new ScreenMatch(seed: 11);
         if (!withIndicators) EngineObject.DestroyImmediate(m.canvas);
         var g = m.gpc;
-        var all = m.gameData.allChampionsArray;
-        var team = m.gameData.combatMorvantList;
-        var pool = m.gameData.currentStageData!.opponentChampionsArray;
-        g.currentChampionLimit = 15;
-        for (int i = 0; i < 15; i++)
-        {
-            int x = i % Map.hexMapSizeX, z = i / Map.hexMapSizeX;
-            var u = g.AddChampion(all[team[i % team.Count]], 1 + i % 3)!;
-            g.RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
-            g.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, x, z, u);
-            var o = GamePlayController.CreateUnit(pool[i % pool.Length], ChampionController.TEAMID_AI, false, 7);
-            m.parts.aIopponent.gridChampionsArray[x, z] = o;
-            o.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, x, z + Map.playerRows);
-        }
+        m.FillBoards(15);
         g.OnGameStageComplate();
         int numbers = 0, guard = 0;
         while (g.currentGameStage == GameStage.Combat && guard++ < 60 * 90)

@@ -97,6 +97,26 @@ sealed class ScreenMatch
         Step();
     }
 
+    /// <summary>Both boards filled with <paramref name="perSide"/> units, row by row from the front, of mixed star levels.</summary>
+    public void FillBoards(int perSide)
+    {
+        var g = gpc;
+        var all = gameData.allChampionsArray;
+        var team = gameData.combatMorvantList;
+        var pool = gameData.currentStageData!.opponentChampionsArray;
+        g.currentChampionLimit = perSide;
+        for (int i = 0; i < perSide; i++)
+        {
+            int x = i % Map.hexMapSizeX, z = i / Map.hexMapSizeX;
+            var u = g.AddChampion(all[team[i % team.Count]], 1 + i % 3)!;
+            g.RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
+            g.StoreChampionInArray(Map.GRIDTYPE_HEXA_MAP, x, z, u);
+            var o = GamePlayController.CreateUnit(pool[i % pool.Length], ChampionController.TEAMID_AI, false, 7);
+            parts.aIopponent.gridChampionsArray[x, z] = o;
+            o.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, x, z + Map.playerRows);
+        }
+    }
+
     public Vector3 Bench(int slot) => parts.map.ownInventoryGridPositions[slot];
     public Vector3 Cell(int x, int z) => parts.map.mapGridPositions[x, z];
 

@@ -54,8 +54,10 @@ public static class EventSystem
     {
         if (!w.active) return null;
         if (w is CanvasGroup g && !g.blocksRaycasts) return null;
-        Rect r = w.parent is null ? parentRect : w.Layout(parentRect);
         var ch = w.children;
+        // most leaves are labels that take no hits: no need to lay them out
+        if (ch.Count == 0 && !w.raycastTarget) return null;
+        Rect r = w.parent is null ? parentRect : w.Layout(parentRect);
         for (int i = ch.Count - 1; i >= 0; i--)
         {
             var h = Hit(ch[i], r, p);
@@ -96,7 +98,8 @@ public static class EventSystem
             up = Input.GetMouseButtonUp(0);
         }
 
-        var hit = HitTest(s, UI.ScreenToReference(pos));
+        // A pointer outside the window is over nothing drawn; the headless runs keep theirs there.
+        var hit = InWindow(pos) ? HitTest(s, UI.ScreenToReference(pos)) : null;
         s.hovered = hit;
         UpdateHover(s, hit);
 
@@ -130,6 +133,8 @@ public static class EventSystem
             else focused.Tick();
         }
     }
+
+    static bool InWindow(Vector2 p) => p.X >= 0f && p.Y >= 0f && p.X < Input.screenWidth && p.Y < Input.screenHeight;
 
     static Widget? PressTarget(Widget? w)
     {

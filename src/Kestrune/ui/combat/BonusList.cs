@@ -9,10 +9,20 @@ public sealed class BonusList
     const int BonusPanelCount = 8;
 
     public readonly Widget[] bonusPanels;
+    readonly PanelParts[] parts;
+
+    /// <summary>The widgets of one panel, found once.</summary>
+    sealed class PanelParts(Widget p)
+    {
+        public readonly Image img = p.Find<Image>("img")!, bg = p.Find<Image>("bg")!;
+        public readonly Text name = p.Find<Text>("name")!, current = p.Find<Text>("current")!, limit = p.Find<Text>("limit")!;
+        public readonly DetailController detail = (DetailController)p.userData!;
+    }
 
     public BonusList(Widget root, HoverBox hover)
     {
         bonusPanels = new Widget[BonusPanelCount];
+        parts = new PanelParts[BonusPanelCount];
         for (int i = 0; i < BonusPanelCount; i++)
         {
             var p = Group(root, "bonus" + i, new Rect(12, 100 + i * 42, 170, 38));
@@ -25,6 +35,7 @@ public sealed class BonusList
             hover.For(p);
             p.SetActive(false);
             bonusPanels[i] = p;
+            parts[i] = new PanelParts(p);
         }
     }
 
@@ -40,16 +51,15 @@ public sealed class BonusList
             var type = pair.Key;
             int limit = type.championBonus.championCount;
             if (combat && pair.Value < limit) continue;
-            var p = bonusPanels[panel];
-            var img = p.Find<Image>("img")!;
-            img.sprite = type.image;
-            img.color = Sprites.TypeColor(type);
-            p.Find<Text>("name")!.text = type.displayName;
-            p.Find<Text>("current")!.text = Num.I(pair.Value);
-            p.Find<Text>("limit")!.text = Num.I(limit);
-            ((DetailController)p.userData!).detailInfo = type.championBonus.bonusDetailInfo;
-            p.Find<Image>("bg")!.color = pair.Value >= limit ? ActiveBonusColor : PanelColor;
-            p.SetActive(true);
+            var p = parts[panel];
+            p.img.sprite = type.image;
+            p.img.color = Sprites.TypeColor(type);
+            p.name.text = type.displayName;
+            p.current.text = Num.I(pair.Value);
+            p.limit.text = Num.I(limit);
+            p.detail.detailInfo = type.championBonus.bonusDetailInfo;
+            p.bg.color = pair.Value >= limit ? ActiveBonusColor : PanelColor;
+            bonusPanels[panel].SetActive(true);
             panel++;
         }
     }

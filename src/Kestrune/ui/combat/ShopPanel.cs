@@ -16,6 +16,30 @@ public sealed class ShopPanel
     readonly CombatUIController ui;
     // What each card shows now, so a changed offer is noticed without the shop calling; null for an empty or bought card.
     readonly Champion?[] shownCards = new Champion?[CardCount];
+    // The widgets of each card, found once: a refresh fills five cards and the bot refreshes often.
+    readonly CardParts[] cards = new CardParts[CardCount];
+
+    sealed class CardParts
+    {
+        public required Widget champion, type2, highlight, shiny;
+        public required Image avatar, job, type1, type2Img, quality;
+        public required Text name, qualityText;
+
+        public static CardParts Of(Widget card) => new()
+        {
+            champion = card,
+            avatar = card.Find<Image>("avatar")!,
+            job = card.Find<Image>("type/job/img")!,
+            type1 = card.Find<Image>("type/type1/img")!,
+            type2 = card.Find("type/type2")!,
+            type2Img = card.Find<Image>("type/type2/img")!,
+            name = card.Find<Text>("name")!,
+            quality = card.Find<Image>("quality")!,
+            qualityText = card.Find<Text>("quality/text")!,
+            highlight = card.Find("highlight")!,
+            shiny = card.Find("shiny")!,
+        };
+    }
 
     public ShopPanel(CombatUIController ui, Widget root)
     {
@@ -61,6 +85,7 @@ public sealed class ShopPanel
             shiny.SetActive(false);
             champ.SetActive(false);
             championsFrameArray[i] = frame;
+            cards[i] = CardParts.Of(champ);
         }
 
         startButton = Btn(root, "startCombat", new Rect(1090, 610, 180, 104), "开始战斗", StartColor, ui.QuickStartCombat, 28);
@@ -86,21 +111,20 @@ public sealed class ShopPanel
     {
         if ((uint)index >= (uint)championsFrameArray.Length) return;
         shownCards[index] = champion;
-        var card = championsFrameArray[index].Find("champion")!;
-        card.Find<Image>("avatar")!.sprite = Sprites.Portrait(champion);
-        SetTypeIcon(card.Find<Image>("type/job/img")!, champion.job);
-        SetTypeIcon(card.Find<Image>("type/type1/img")!, champion.type1);
-        var t2 = card.Find("type/type2")!;
-        t2.SetActive(champion.type2 is not null);
-        if (champion.type2 is not null) SetTypeIcon(t2.Find<Image>("img")!, champion.type2);
-        card.Find<Text>("name")!.text = champion.uiname;
-        var quality = card.Find<Text>("quality/text")!;
+        var card = cards[index];
+        card.avatar.sprite = Sprites.Portrait(champion);
+        SetTypeIcon(card.job, champion.job);
+        SetTypeIcon(card.type1, champion.type1);
+        card.type2.SetActive(champion.type2 is not null);
+        if (champion.type2 is not null) SetTypeIcon(card.type2Img, champion.type2);
+        card.name.text = champion.uiname;
+        var quality = card.qualityText;
         Rarity.Apply(quality, champion.cost);
-        card.Find<Image>("quality")!.color = new Color(quality.color.r * 0.35f, quality.color.g * 0.35f, quality.color.b * 0.35f, 0.9f);
+        card.quality.color = new Color(quality.color.r * 0.35f, quality.color.g * 0.35f, quality.color.b * 0.35f, 0.9f);
         if (ui.gameData is { isSingleton: true })
         {
             var have = ui.gamePlayController.SearchExpChampion(champion);
-            card.Find("highlight")!.SetActive(have is not null && have.lvl < 3);
+            card.highlight.SetActive(have is not null && have.lvl < 3);
         }
     }
 
@@ -121,13 +145,13 @@ public sealed class ShopPanel
             return;
         }
         LoadShopItem(champion, slot);
-        ShowShiny(championsFrameArray[slot].Find("champion")!, champion, isShiny);
+        ShowShiny(cards[slot], champion, isShiny);
     }
 
-    static void ShowShiny(Widget card, Champion champion, bool isShiny)
+    static void ShowShiny(CardParts card, Champion champion, bool isShiny)
     {
-        card.Find("shiny")!.SetActive(isShiny);
-        if (isShiny) card.Find<Image>("avatar")!.sprite = Sprites.Portrait(champion, true);
+        card.shiny.SetActive(isShiny);
+        if (isShiny) card.avatar.sprite = Sprites.Portrait(champion, true);
     }
 
     /// <summary>A bought card: hidden, and forgotten so the next show leaves it hidden.</summary>
@@ -140,12 +164,12 @@ public sealed class ShopPanel
     /// <summary>Shows every card that holds an offer; a card left empty by the draw or bought stays hidden.</summary>
     public void ShowShopItems()
     {
-        for (int i = 0; i < championsFrameArray.Length; i++) championsFrameArray[i].Find("champion")!.SetActive(shownCards[i] is not null);
+        for (int i = 0; i < cards.Length; i++) cards[i].champion.SetActive(shownCards[i] is not null);
     }
 
     public void HideChampionFrame(int index)
     {
-        if ((uint)index < (uint)championsFrameArray.Length) championsFrameArray[index].Find("champion")!.SetActive(false);
+        if ((uint)index < (uint)cards.Length) cards[index].champion.SetActive(false);
     }
 
     /// <summary>Follows the shop's offer: a new champion in a slot fills and shows the card, an empty slot hides it.</summary>
@@ -166,9 +190,9 @@ public sealed class ShopPanel
                 continue;
             }
             LoadShopItem(c, i);
-            var card = championsFrameArray[i].Find("champion")!;
+            var card = cards[i];
             ShowShiny(card, c, (uint)i < (uint)shop.availableShinyArray.Length && shop.availableShinyArray[i]);
-            card.SetActive(true);
+            card.champion.SetActive(true);
         }
     }
 
