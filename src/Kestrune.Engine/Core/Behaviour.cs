@@ -30,6 +30,7 @@ public abstract class Behaviour : EngineObject
     internal int updateSlot = -1;
     internal int lateSlot = -1;
     internal int invokeCount;
+    internal Scheduler.Entry? invokes;
     internal int coroutineCount;
 
     // the throw lives in its own method so this stays small enough to inline: it is read in every hot loop
@@ -73,6 +74,8 @@ public abstract class Behaviour : EngineObject
     /// <summary>Called on a fresh copy made by Instantiate after its fields were copied from <paramref name="source"/>; override to deep-copy data the copy must not share.</summary>
     public virtual void CopyFrom(Behaviour source) { }
 
+    internal Behaviour ShallowCopy() => (Behaviour)MemberwiseClone();
+
     internal void ResetForClone(GameObject owner)
     {
         go = owner;
@@ -85,6 +88,7 @@ public abstract class Behaviour : EngineObject
         updateSlot = -1;
         lateSlot = -1;
         invokeCount = 0;
+        invokes = null;
         coroutineCount = 0;
     }
 

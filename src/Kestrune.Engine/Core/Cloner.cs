@@ -18,18 +18,22 @@ internal static class Cloner
         public readonly Kind kind;
         public readonly bool remapElements;
         public readonly Func<object, object>? copier;
+        // lists only: a new empty list of the field's own type with room for n
+        public readonly Func<int, IList>? newList;
 
-        public FieldPlan(FieldInfo f, Kind k, bool remap, Func<object, object>? copier = null)
+        public FieldPlan(FieldInfo f, Kind k, bool remap, Func<object, object>? copier = null, Func<int, IList>? newList = null)
         {
             field = f;
             kind = k;
             remapElements = remap;
             this.copier = copier;
+            this.newList = newList;
         }
     }
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
-    private static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // the list types met in fields, made without reflection after the first time
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> listMakers = new();
 
     public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
         => Clone(template, position, rotation, parent, out _);
@@ -86,7 +90,7 @@ internal static class Cloner
         {
             var b = comps[i];
             if (b.destroyed) continue;
-            var copy = (Behaviour)memberwise.Invoke(b, null)!;
+            var copy = b.ShallowCopy();
             copy.ResetForClone(dst);
             dst.components.Add(copy);
             map[b] = copy;
@@ -120,7 +124,8 @@ internal static class Cloner
                 case Kind.List:
                 {
                     var list = (IList)v;
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    var lt = v.GetType();
+                    var copy = lt == p.field.FieldType ? p.newList!(list.Count) : ListMaker(lt)(list.Count);
                     for (int k = 0; k < list.Count; k++)
                     {
                         var e = list[k];
@@ -179,12 +184,23 @@ internal static class Cloner
         if (!ft.IsGenericType) return;
         var g = ft.GetGenericTypeDefinition();
         if (g == typeof(List<>))
-            list.Add(new FieldPlan(f, Kind.List, !ft.GetGenericArguments()[0].IsValueType));
+            list.Add(new FieldPlan(f, Kind.List, !ft.GetGenericArguments()[0].IsValueType, newList: ListMaker(ft)));
         else if (g == typeof(Dictionary<,>))
             list.Add(new FieldPlan(f, Kind.Dictionary, false, MakeCopier(nameof(CopyDictionary), ft.GetGenericArguments())));
         else if (g == typeof(HashSet<>))
             list.Add(new FieldPlan(f, Kind.Set, false, MakeCopier(nameof(CopySet), ft.GetGenericArguments())));
     }
+
+    // a field typed List<T> may hold a subclass of it: that one is made by its own type's constructor
+    private static Func<int, IList> ListMaker(Type listType) => listMakers.GetOrAdd(listType, static lt =>
+    {
+        if (lt.IsGenericType && lt.GetGenericTypeDefinition() == typeof(List<>))
+            return typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(lt.GetGenericArguments()).CreateDelegate<Func<int, IList>>();
+        return n => (IList)Activator.CreateInstance(lt, n)!;
+    });
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
 
     private static Func<object, object> MakeCopier(string name, Type[] args) =>
         typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args).CreateDelegate<Func<object, object>>();

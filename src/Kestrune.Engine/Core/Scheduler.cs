@@ -9,8 +9,10 @@ internal sealed class Scheduler
 {
     internal const double Epsilon = 1e-6;
 
-    private sealed class Entry
+    internal sealed class Entry
     {
+        // the target's other live calls: cancelling walks these, not the whole heap
+        public Entry? prevOfTarget, nextOfTarget;
         public Behaviour target = null!;
         public Action<Behaviour> call = null!;
         public string name = "";
@@ -21,7 +23,7 @@ internal sealed class Scheduler
     }
 
     // cancelled entries stay in the heap until they come due, then go back to the pool
-    private Entry[] heap = new Entry[64];
+    private Entry[] heap = new Entry[256];
     private int count;
     private readonly List<Entry> due = new(16);
     private readonly Stack<Entry> pool = new();
@@ -44,48 +46,38 @@ internal sealed class Scheduler
         e.live = true;
         Push(e);
         target.invokeCount++;
+        e.prevOfTarget = null;
+        e.nextOfTarget = target.invokes;
+        if (target.invokes is not null) target.invokes.prevOfTarget = e;
+        target.invokes = e;
     }
 
     public void Cancel(Behaviour target, string? name)
     {
-        var h = heap;
-        for (int i = 0; i < count; i++)
+        for (var e = target.invokes; e is not null;)
         {
-            var e = h[i];
-            if (!e.live || !ReferenceEquals(e.target, target)) continue;
-            if (name is not null && !string.Equals(e.name, name, StringComparison.Ordinal)) continue;
-            Kill(e);
-        }
-        // an entry taken out to run this frame is no longer in the heap
-        for (int i = 0; i < due.Count; i++)
-        {
-            var e = due[i];
-            if (!e.live || !ReferenceEquals(e.target, target)) continue;
-            if (name is not null && !string.Equals(e.name, name, StringComparison.Ordinal)) continue;
-            Kill(e);
+            var next = e.nextOfTarget;
+            if (name is null || string.Equals(e.name, name, StringComparison.Ordinal)) Kill(e);
+            e = next;
         }
     }
 
     public bool IsInvoking(Behaviour target, string name)
     {
-        var h = heap;
-        for (int i = 0; i < count; i++)
-        {
-            var e = h[i];
-            if (e.live && ReferenceEquals(e.target, target) && string.Equals(e.name, name, StringComparison.Ordinal)) return true;
-        }
-        for (int i = 0; i < due.Count; i++)
-        {
-            var e = due[i];
-            if (e.live && ReferenceEquals(e.target, target) && string.Equals(e.name, name, StringComparison.Ordinal)) return true;
-        }
+        for (var e = target.invokes; e is not null; e = e.nextOfTarget)
+            if (string.Equals(e.name, name, StringComparison.Ordinal)) return true;
         return false;
     }
 
     private static void Kill(Entry e)
     {
         e.live = false;
-        e.target.invokeCount--;
+        var t = e.target;
+        t.invokeCount--;
+        if (e.prevOfTarget is not null) e.prevOfTarget.nextOfTarget = e.nextOfTarget;
+        else t.invokes = e.nextOfTarget;
+        if (e.nextOfTarget is not null) e.nextOfTarget.prevOfTarget = e.prevOfTarget;
+        e.prevOfTarget = e.nextOfTarget = null;
     }
 
     public void Run(World world)
