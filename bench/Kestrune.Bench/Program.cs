@@ -17,10 +17,12 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    // Plays the combat phase again and again and prints the mean of the second half (the first is warm-up).
+    // Plays the combat phase again and again and prints the mean, median and best of the second half (the first is
+    // warm-up): on a shared machine the best and the median move far less than the mean.
     static void CombatLoop(int unitsPerSide, int phases)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var times = new List<double>();
         double measured = 0;
         int counted = 0;
         long frames = 0;
@@ -42,11 +44,13 @@ public static class Program
             if (i >= phases / 2)
             {
                 measured += t1 - t0;
+                times.Add(t1 - t0);
                 counted++;
                 frames += n;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
         }
-        Console.WriteLine($"combat-loop {unitsPerSide} a side: {measured / counted:F3} ms a phase, {frames / (double)counted:F0} frames, {allocated / (double)counted:F0} bytes allocated a phase");
+        times.Sort();
+        Console.WriteLine($"combat-loop {unitsPerSide} a side: {measured / counted:F3} ms a phase (median {times[times.Count / 2]:F3}, best {times[0]:F3}), {frames / (double)counted:F0} frames, {allocated / (double)counted:F0} bytes allocated a phase");
     }
 }

@@ -39,7 +39,8 @@ public class Projectile : Behaviour
         var tr = transform;
         var tp = t.transform.position;
         var own = tr.position;
-        if (Vector3.DistanceSquared(tp, own) > 1e-8f) tr.LookAt(tp);
+        // the shot is only drawn: the cheap aim serves, re-aimed every frame as it closes in
+        if (Vector3.DistanceSquared(tp, own) > 1e-8f) tr.AimAt(tp);
         var aim = tp + Vector3.UnitY;
         var to = aim - own;
         float dist = to.Length();
