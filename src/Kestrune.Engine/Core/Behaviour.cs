@@ -40,6 +40,10 @@ public abstract class Behaviour : EngineObject
     GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached; create it with AddComponent.");
     public Transform transform => gameObject.transform;
 
+    /// <summary>Scaled seconds of this frame on the clock of the world stepping this behaviour: the same value as
+    /// <see cref="Time.deltaTime"/> in its callbacks, read without the thread's current-world lookup.</summary>
+    protected float frameDeltaTime => go?.world is { } w ? w.clock.deltaTime : Time.deltaTime;
+
     public override string name { get => go?.name ?? GetType().Name; set { if (go is not null) go.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);

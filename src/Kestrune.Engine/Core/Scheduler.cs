@@ -22,8 +22,16 @@ internal sealed class Scheduler
         public bool live;
     }
 
-    // cancelled entries stay in the heap until they come due, then go back to the pool
-    private Entry[] heap = new Entry[256];
+    // cancelled entries stay in the heap until they come due, then go back to the pool; the keys sit beside the
+    // entry so ordering the heap reads no entry
+    private struct Node
+    {
+        public double due;
+        public long order;
+        public Entry e;
+    }
+
+    private Node[] heap = new Node[256];
     private int count;
     private readonly List<Entry> due = new(16);
     private readonly Stack<Entry> pool = new();
@@ -132,29 +140,30 @@ internal sealed class Scheduler
         pool.Push(e);
     }
 
-    private static bool Before(Entry a, Entry b) => a.due < b.due || (a.due == b.due && a.order < b.order);
+    private static bool Before(in Node a, in Node b) => a.due < b.due || (a.due == b.due && a.order < b.order);
 
     private void Push(Entry e)
     {
         if (count == heap.Length) Array.Resize(ref heap, heap.Length * 2);
         var h = heap;
+        var node = new Node { due = e.due, order = e.order, e = e };
         int i = count++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Before(e, h[parent])) break;
+            if (!Before(node, h[parent])) break;
             h[i] = h[parent];
             i = parent;
         }
-        h[i] = e;
+        h[i] = node;
     }
 
     private Entry Pop()
     {
         var h = heap;
-        var top = h[0];
+        var top = h[0].e;
         var last = h[--count];
-        h[count] = null!;
+        h[count] = default;
         if (count > 0)
         {
             int i = 0;

@@ -261,7 +261,7 @@ public class Animator : Behaviour
     /// <summary>Advances by <paramref name="seconds"/> of game time (scaled by <see cref="speed"/>).</summary>
     public void Tick(float seconds) => playback.Advance(seconds * speed);
 
-    public override void LateUpdate() => Tick(Time.deltaTime);
+    public override void LateUpdate() => Tick(frameDeltaTime);
 
     public override void CopyFrom(Behaviour source)
     {

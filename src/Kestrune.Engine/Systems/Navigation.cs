@@ -87,7 +87,7 @@ public class NavMeshAgent : Behaviour
         ResetPath();
     }
 
-    public override void Update() => Step(Time.deltaTime);
+    public override void Update() => Step(frameDeltaTime);
 
     internal void Step(float dt)
     {

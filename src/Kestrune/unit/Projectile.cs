@@ -44,7 +44,7 @@ public class Projectile : Behaviour
         var aim = tp + Vector3.UnitY;
         var to = aim - own;
         float dist = to.Length();
-        float step = speed * Time.deltaTime;
+        float step = speed * frameDeltaTime;
         var next = step >= dist ? aim : own + to * (step / dist);
         tr.position = next;
         // unparented, the position reads back as written; under a parent it is recomputed, so read it
