@@ -35,15 +35,41 @@ internal static class Cloner
     // the list types met in fields, made without reflection after the first time
     private static readonly ConcurrentDictionary<Type, Func<int, IList>> listMakers = new();
 
+    // the bookkeeping of the last copy, kept for the next on this thread (a copy made while another is being made,
+    // from an Awake, finds none and makes its own)
+    [ThreadStatic] private static Dictionary<object, object>? spareMap;
+    [ThreadStatic] private static List<(Behaviour src, Behaviour dst)>? sparePairs;
+
     public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
-        => Clone(template, position, rotation, parent, out _);
+    {
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? new List<(Behaviour src, Behaviour dst)>();
+        spareMap = null;
+        sparePairs = null;
+        try
+        {
+            return Clone(template, position, rotation, parent, map, pairs);
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
+    }
 
     public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent, out Dictionary<object, object> map)
     {
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        return Clone(template, position, rotation, parent, map, new List<(Behaviour src, Behaviour dst)>());
+    }
+
+    private static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent,
+        Dictionary<object, object> map, List<(Behaviour src, Behaviour dst)> pairs)
+    {
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed) throw new ArgumentException($"Cannot instantiate destroyed object '{template.name}'.");
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Behaviour src, Behaviour dst)>();
         var root = CopyTree(template, map, pairs);
 
         foreach (var (src, dst) in pairs) RemapFields(src, dst, map);

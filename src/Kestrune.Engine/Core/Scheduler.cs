@@ -40,10 +40,40 @@ internal sealed class Scheduler
 
     public Scheduler(Clock clock) => this.clock = clock;
 
+    // Calls name their method with a literal, so the same two references come back: this world's own small table of
+    // them answers without hashing the name or allocating. Two ways per set, so two pairs meeting in one set both stay.
+    private struct Known
+    {
+        public Type? type;
+        public string? name;
+        public Action<Behaviour> call;
+    }
+
+    private const int KnownSets = 64;
+    private readonly Known[] known = new Known[KnownSets * 2];
+    private readonly bool[] knownNewer = new bool[KnownSets];
+
+    private Action<Behaviour> Resolve(Type t, string name)
+    {
+        int set = (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name)) & (KnownSets - 1);
+        ref var a = ref known[set * 2];
+        if (ReferenceEquals(a.type, t) && ReferenceEquals(a.name, name)) return a.call;
+        ref var b = ref known[set * 2 + 1];
+        if (ReferenceEquals(b.type, t) && ReferenceEquals(b.name, name)) return b.call;
+        var call = MethodCache.Require(t, name);
+        // replace the way filled longer ago
+        ref var slot = ref knownNewer[set] ? ref a : ref b;
+        knownNewer[set] = !knownNewer[set];
+        slot.type = t;
+        slot.name = name;
+        slot.call = call;
+        return call;
+    }
+
     public void Add(Behaviour target, string name, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var call = MethodCache.Require(target.GetType(), name);
+        var call = Resolve(target.GetType(), name);
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.target = target;
         e.call = call;
