@@ -149,6 +149,12 @@ internal static class Cloner
                     break;
                 case Kind.List:
                 {
+                    if (p.copier is not null && v.GetType() == p.field.FieldType)
+                    {
+                        // values copied as they are, without boxing each one through IList
+                        p.field.SetValue(dst, p.copier(v));
+                        break;
+                    }
                     var list = (IList)v;
                     var lt = v.GetType();
                     var copy = lt == p.field.FieldType ? p.newList!(list.Count) : ListMaker(lt)(list.Count);
@@ -210,7 +216,11 @@ internal static class Cloner
         if (!ft.IsGenericType) return;
         var g = ft.GetGenericTypeDefinition();
         if (g == typeof(List<>))
-            list.Add(new FieldPlan(f, Kind.List, !ft.GetGenericArguments()[0].IsValueType, newList: ListMaker(ft)));
+        {
+            var args = ft.GetGenericArguments();
+            bool values = args[0].IsValueType;
+            list.Add(new FieldPlan(f, Kind.List, !values, values ? MakeCopier(nameof(CopyList), args) : null, ListMaker(ft)));
+        }
         else if (g == typeof(Dictionary<,>))
             list.Add(new FieldPlan(f, Kind.Dictionary, false, MakeCopier(nameof(CopyDictionary), ft.GetGenericArguments())));
         else if (g == typeof(HashSet<>))
@@ -230,6 +240,8 @@ internal static class Cloner
 
     private static Func<object, object> MakeCopier(string name, Type[] args) =>
         typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args).CreateDelegate<Func<object, object>>();
+
+    private static object CopyList<T>(object src) => new List<T>((List<T>)src);
 
     private static object CopyDictionary<K, V>(object src) where K : notnull
     {

@@ -34,11 +34,18 @@ internal sealed class Scheduler
     private Node[] heap = new Node[256];
     private int count;
     private readonly List<Entry> due = new(16);
-    private readonly Stack<Entry> pool = new();
+    private readonly Stack<Entry> pool = new(PooledAtStart);
     private long nextOrder;
     private readonly Clock clock;
 
-    public Scheduler(Clock clock) => this.clock = clock;
+    public Scheduler(Clock clock)
+    {
+        this.clock = clock;
+        // a full board's attacks keep about this many calls waiting: made with the world, not in its first fight
+        for (int i = 0; i < PooledAtStart; i++) pool.Push(new Entry());
+    }
+
+    private const int PooledAtStart = 256;
 
     // Calls name their method with a literal, so the same two references come back: this world's own small table of
     // them answers without hashing the name or allocating. Two ways per set, so two pairs meeting in one set both stay.

@@ -236,8 +236,8 @@ internal sealed class NavigationRegistry
     const float Slack = 0.5f;
     const float CellSize = 3f;
 
-    internal readonly List<NavMeshAgent> agents = new();
-    internal readonly List<NavMeshObstacle> obstacles = new();
+    internal readonly List<NavMeshAgent> agents = new(Capacity);
+    internal readonly List<NavMeshObstacle> obstacles = new(Capacity);
 
     struct Body
     {
