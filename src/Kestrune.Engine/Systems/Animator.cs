@@ -57,12 +57,16 @@ public sealed class AnimatorPlayback
 
     public bool HasParameter(int hash) => c != null && c.paramIndex.ContainsKey(hash);
 
-    // writing the value already held changes nothing, so it leaves the transitions unchecked
+    // writing the value already held changes nothing, and nor does a new one that every condition on it reads
+    // alike (a walking unit's speed changes each frame, but stays above the walk threshold): both leave the
+    // transitions unchecked
     void Store(int i, float v)
     {
-        if (i < 0 || BitConverter.SingleToInt32Bits(values[i]) == BitConverter.SingleToInt32Bits(v)) return;
+        if (i < 0) return;
+        float old = values[i];
+        if (BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(v)) return;
         values[i] = v;
-        dirty = true;
+        if (!dirty && !c!.SameOutcome(i, old, v)) dirty = true;
     }
 
     int FloatSlot(int hash)
