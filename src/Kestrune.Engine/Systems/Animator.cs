@@ -16,6 +16,7 @@ public sealed class AnimatorPlayback
     // the state playing, and whether all its ways out (any-state ones included) test parameters only
     AnimatorState? playing;
     bool parametersOnly;
+    float playingFirstExit = float.PositiveInfinity;
     // the float a unit sets every frame: its slot, looked up once
     int floatHash, floatSlot = NoSlot;
     const int NoSlot = -2;
@@ -120,6 +121,7 @@ public sealed class AnimatorPlayback
         var compiled = c!.states[state];
         playing = compiled.source;
         parametersOnly = !compiled.waitsForExitTime && !c.anyStateWaitsForExitTime;
+        playingFirstExit = compiled.firstExitTime;
         OnStateEnter?.Invoke(compiled.source.name);
     }
 
@@ -130,8 +132,9 @@ public sealed class AnimatorPlayback
         if (src is not null)
         {
             stateTime += dt * src.speed;
-            // conditions on parameters alone give the same answer as last time until something changes
-            if (!dirty && parametersOnly) return;
+            // conditions on parameters alone give the same answer as last time until something changes, and so do
+            // the ways out that wait for a clip time not reached yet (an attack playing out)
+            if (!dirty && (parametersOnly || (src.length > 0f && stateTime / src.length < playingFirstExit))) return;
             dirty = false;
             if (TryTransitions(c!.anyState, true)) return;
             TryTransitions(c.states[current].transitions, false);

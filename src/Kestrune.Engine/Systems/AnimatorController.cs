@@ -158,6 +158,7 @@ public sealed class AnimatorController
         c.anyState = CompileTransitions(c, anyStateTransitions, "any state");
         c.paramThresholds = Thresholds(c);
         c.anyStateWaitsForExitTime = HasExitTime(c.anyState);
+        foreach (var st in c.states) st.firstExitTime = MathF.Min(FirstExitTime(st.transitions), FirstExitTime(c.anyState));
         c.defaultState = states.Count == 0 ? -1
             : c.stateIndex.TryGetValue(Animator.StringToHash(defaultState), out int d) ? d : 0;
         // published whole: controllers are shared content, and worlds on other threads may compile the same one
@@ -184,6 +185,13 @@ public sealed class AnimatorController
         var result = new float[sets.Length][];
         for (int i = 0; i < sets.Length; i++) result[i] = sets[i].ToArray();
         return result;
+    }
+
+    static float FirstExitTime(CompiledTransition[] list)
+    {
+        float first = float.PositiveInfinity;
+        foreach (var t in list) if (t.hasExitTime && t.exitTime < first) first = t.exitTime;
+        return first;
     }
 
     static bool HasExitTime(CompiledTransition[] list)
@@ -268,6 +276,8 @@ internal sealed class CompiledState
     public CompiledTransition[] transitions = Array.Empty<CompiledTransition>();
     /// <summary>Some way out waits for the clip time, so it must be looked at every advance.</summary>
     public bool waitsForExitTime;
+    /// <summary>The earliest normalized time any way out (any-state ones included) waits for; infinite when none waits.</summary>
+    public float firstExitTime = float.PositiveInfinity;
 }
 
 internal struct CompiledCondition
