@@ -30,6 +30,7 @@ public abstract class Behaviour : EngineObject
     internal int updateSlot = -1;
     internal int lateSlot = -1;
     internal int invokeCount;
+    internal Scheduler.Entry? invokes;
     internal int coroutineCount;
 
     // the throw lives in its own method so this stays small enough to inline: it is read in every hot loop
@@ -38,6 +39,10 @@ public abstract class Behaviour : EngineObject
     [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached; create it with AddComponent.");
     public Transform transform => gameObject.transform;
+
+    /// <summary>Scaled seconds of this frame on the clock of the world stepping this behaviour: the same value as
+    /// <see cref="Time.deltaTime"/> in its callbacks, read without the thread's current-world lookup.</summary>
+    protected float frameDeltaTime => go?.world is { } w ? w.clock.deltaTime : Time.deltaTime;
 
     public override string name { get => go?.name ?? GetType().Name; set { if (go is not null) go.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
@@ -73,6 +78,8 @@ public abstract class Behaviour : EngineObject
     /// <summary>Called on a fresh copy made by Instantiate after its fields were copied from <paramref name="source"/>; override to deep-copy data the copy must not share.</summary>
     public virtual void CopyFrom(Behaviour source) { }
 
+    internal Behaviour ShallowCopy() => (Behaviour)MemberwiseClone();
+
     internal void ResetForClone(GameObject owner)
     {
         go = owner;
@@ -85,6 +92,7 @@ public abstract class Behaviour : EngineObject
         updateSlot = -1;
         lateSlot = -1;
         invokeCount = 0;
+        invokes = null;
         coroutineCount = 0;
     }
 

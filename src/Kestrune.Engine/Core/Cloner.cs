@@ -18,28 +18,58 @@ internal static class Cloner
         public readonly Kind kind;
         public readonly bool remapElements;
         public readonly Func<object, object>? copier;
+        // lists only: a new empty list of the field's own type with room for n
+        public readonly Func<int, IList>? newList;
 
-        public FieldPlan(FieldInfo f, Kind k, bool remap, Func<object, object>? copier = null)
+        public FieldPlan(FieldInfo f, Kind k, bool remap, Func<object, object>? copier = null, Func<int, IList>? newList = null)
         {
             field = f;
             kind = k;
             remapElements = remap;
             this.copier = copier;
+            this.newList = newList;
         }
     }
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
-    private static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // the list types met in fields, made without reflection after the first time
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> listMakers = new();
+
+    // the bookkeeping of the last copy, kept for the next on this thread (a copy made while another is being made,
+    // from an Awake, finds none and makes its own)
+    [ThreadStatic] private static Dictionary<object, object>? spareMap;
+    [ThreadStatic] private static List<(Behaviour src, Behaviour dst)>? sparePairs;
 
     public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
-        => Clone(template, position, rotation, parent, out _);
+    {
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? new List<(Behaviour src, Behaviour dst)>();
+        spareMap = null;
+        sparePairs = null;
+        try
+        {
+            return Clone(template, position, rotation, parent, map, pairs);
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
+    }
 
     public static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent, out Dictionary<object, object> map)
     {
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        return Clone(template, position, rotation, parent, map, new List<(Behaviour src, Behaviour dst)>());
+    }
+
+    private static GameObject Clone(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent,
+        Dictionary<object, object> map, List<(Behaviour src, Behaviour dst)> pairs)
+    {
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed) throw new ArgumentException($"Cannot instantiate destroyed object '{template.name}'.");
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Behaviour src, Behaviour dst)>();
         var root = CopyTree(template, map, pairs);
 
         foreach (var (src, dst) in pairs) RemapFields(src, dst, map);
@@ -86,7 +116,7 @@ internal static class Cloner
         {
             var b = comps[i];
             if (b.destroyed) continue;
-            var copy = (Behaviour)memberwise.Invoke(b, null)!;
+            var copy = b.ShallowCopy();
             copy.ResetForClone(dst);
             dst.components.Add(copy);
             map[b] = copy;
@@ -119,8 +149,15 @@ internal static class Cloner
                     break;
                 case Kind.List:
                 {
+                    if (p.copier is not null && v.GetType() == p.field.FieldType)
+                    {
+                        // values copied as they are, without boxing each one through IList
+                        p.field.SetValue(dst, p.copier(v));
+                        break;
+                    }
                     var list = (IList)v;
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    var lt = v.GetType();
+                    var copy = lt == p.field.FieldType ? p.newList!(list.Count) : ListMaker(lt)(list.Count);
                     for (int k = 0; k < list.Count; k++)
                     {
                         var e = list[k];
@@ -179,15 +216,32 @@ internal static class Cloner
         if (!ft.IsGenericType) return;
         var g = ft.GetGenericTypeDefinition();
         if (g == typeof(List<>))
-            list.Add(new FieldPlan(f, Kind.List, !ft.GetGenericArguments()[0].IsValueType));
+        {
+            var args = ft.GetGenericArguments();
+            bool values = args[0].IsValueType;
+            list.Add(new FieldPlan(f, Kind.List, !values, values ? MakeCopier(nameof(CopyList), args) : null, ListMaker(ft)));
+        }
         else if (g == typeof(Dictionary<,>))
             list.Add(new FieldPlan(f, Kind.Dictionary, false, MakeCopier(nameof(CopyDictionary), ft.GetGenericArguments())));
         else if (g == typeof(HashSet<>))
             list.Add(new FieldPlan(f, Kind.Set, false, MakeCopier(nameof(CopySet), ft.GetGenericArguments())));
     }
 
+    // a field typed List<T> may hold a subclass of it: that one is made by its own type's constructor
+    private static Func<int, IList> ListMaker(Type listType) => listMakers.GetOrAdd(listType, static lt =>
+    {
+        if (lt.IsGenericType && lt.GetGenericTypeDefinition() == typeof(List<>))
+            return typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(lt.GetGenericArguments()).CreateDelegate<Func<int, IList>>();
+        return n => (IList)Activator.CreateInstance(lt, n)!;
+    });
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+
     private static Func<object, object> MakeCopier(string name, Type[] args) =>
         typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args).CreateDelegate<Func<object, object>>();
+
+    private static object CopyList<T>(object src) => new List<T>((List<T>)src);
 
     private static object CopyDictionary<K, V>(object src) where K : notnull
     {

@@ -9,8 +9,10 @@ internal sealed class Scheduler
 {
     internal const double Epsilon = 1e-6;
 
-    private sealed class Entry
+    internal sealed class Entry
     {
+        // the target's other live calls: cancelling walks these, not the whole heap
+        public Entry? prevOfTarget, nextOfTarget;
         public Behaviour target = null!;
         public Action<Behaviour> call = null!;
         public string name = "";
@@ -20,20 +22,65 @@ internal sealed class Scheduler
         public bool live;
     }
 
-    // cancelled entries stay in the heap until they come due, then go back to the pool
-    private Entry[] heap = new Entry[64];
+    // cancelled entries stay in the heap until they come due, then go back to the pool; the keys sit beside the
+    // entry so ordering the heap reads no entry
+    private struct Node
+    {
+        public double due;
+        public long order;
+        public Entry e;
+    }
+
+    private Node[] heap = new Node[256];
     private int count;
     private readonly List<Entry> due = new(16);
-    private readonly Stack<Entry> pool = new();
+    private readonly Stack<Entry> pool = new(PooledAtStart);
     private long nextOrder;
     private readonly Clock clock;
 
-    public Scheduler(Clock clock) => this.clock = clock;
+    public Scheduler(Clock clock)
+    {
+        this.clock = clock;
+        // a full board's attacks keep about this many calls waiting: made with the world, not in its first fight
+        for (int i = 0; i < PooledAtStart; i++) pool.Push(new Entry());
+    }
+
+    private const int PooledAtStart = 256;
+
+    // Calls name their method with a literal, so the same two references come back: this world's own small table of
+    // them answers without hashing the name or allocating. Two ways per set, so two pairs meeting in one set both stay.
+    private struct Known
+    {
+        public Type? type;
+        public string? name;
+        public Action<Behaviour> call;
+    }
+
+    private const int KnownSets = 64;
+    private readonly Known[] known = new Known[KnownSets * 2];
+    private readonly bool[] knownNewer = new bool[KnownSets];
+
+    private Action<Behaviour> Resolve(Type t, string name)
+    {
+        int set = (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name)) & (KnownSets - 1);
+        ref var a = ref known[set * 2];
+        if (ReferenceEquals(a.type, t) && ReferenceEquals(a.name, name)) return a.call;
+        ref var b = ref known[set * 2 + 1];
+        if (ReferenceEquals(b.type, t) && ReferenceEquals(b.name, name)) return b.call;
+        var call = MethodCache.Require(t, name);
+        // replace the way filled longer ago
+        ref var slot = ref knownNewer[set] ? ref a : ref b;
+        knownNewer[set] = !knownNewer[set];
+        slot.type = t;
+        slot.name = name;
+        slot.call = call;
+        return call;
+    }
 
     public void Add(Behaviour target, string name, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var call = MethodCache.Require(target.GetType(), name);
+        var call = Resolve(target.GetType(), name);
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.target = target;
         e.call = call;
@@ -44,48 +91,38 @@ internal sealed class Scheduler
         e.live = true;
         Push(e);
         target.invokeCount++;
+        e.prevOfTarget = null;
+        e.nextOfTarget = target.invokes;
+        if (target.invokes is not null) target.invokes.prevOfTarget = e;
+        target.invokes = e;
     }
 
     public void Cancel(Behaviour target, string? name)
     {
-        var h = heap;
-        for (int i = 0; i < count; i++)
+        for (var e = target.invokes; e is not null;)
         {
-            var e = h[i];
-            if (!e.live || !ReferenceEquals(e.target, target)) continue;
-            if (name is not null && !string.Equals(e.name, name, StringComparison.Ordinal)) continue;
-            Kill(e);
-        }
-        // an entry taken out to run this frame is no longer in the heap
-        for (int i = 0; i < due.Count; i++)
-        {
-            var e = due[i];
-            if (!e.live || !ReferenceEquals(e.target, target)) continue;
-            if (name is not null && !string.Equals(e.name, name, StringComparison.Ordinal)) continue;
-            Kill(e);
+            var next = e.nextOfTarget;
+            if (name is null || string.Equals(e.name, name, StringComparison.Ordinal)) Kill(e);
+            e = next;
         }
     }
 
     public bool IsInvoking(Behaviour target, string name)
     {
-        var h = heap;
-        for (int i = 0; i < count; i++)
-        {
-            var e = h[i];
-            if (e.live && ReferenceEquals(e.target, target) && string.Equals(e.name, name, StringComparison.Ordinal)) return true;
-        }
-        for (int i = 0; i < due.Count; i++)
-        {
-            var e = due[i];
-            if (e.live && ReferenceEquals(e.target, target) && string.Equals(e.name, name, StringComparison.Ordinal)) return true;
-        }
+        for (var e = target.invokes; e is not null; e = e.nextOfTarget)
+            if (string.Equals(e.name, name, StringComparison.Ordinal)) return true;
         return false;
     }
 
     private static void Kill(Entry e)
     {
         e.live = false;
-        e.target.invokeCount--;
+        var t = e.target;
+        t.invokeCount--;
+        if (e.prevOfTarget is not null) e.prevOfTarget.nextOfTarget = e.nextOfTarget;
+        else t.invokes = e.nextOfTarget;
+        if (e.nextOfTarget is not null) e.nextOfTarget.prevOfTarget = e.prevOfTarget;
+        e.prevOfTarget = e.nextOfTarget = null;
     }
 
     public void Run(World world)
@@ -140,29 +177,30 @@ internal sealed class Scheduler
         pool.Push(e);
     }
 
-    private static bool Before(Entry a, Entry b) => a.due < b.due || (a.due == b.due && a.order < b.order);
+    private static bool Before(in Node a, in Node b) => a.due < b.due || (a.due == b.due && a.order < b.order);
 
     private void Push(Entry e)
     {
         if (count == heap.Length) Array.Resize(ref heap, heap.Length * 2);
         var h = heap;
+        var node = new Node { due = e.due, order = e.order, e = e };
         int i = count++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Before(e, h[parent])) break;
+            if (!Before(node, h[parent])) break;
             h[i] = h[parent];
             i = parent;
         }
-        h[i] = e;
+        h[i] = node;
     }
 
     private Entry Pop()
     {
         var h = heap;
-        var top = h[0];
+        var top = h[0].e;
         var last = h[--count];
-        h[count] = null!;
+        h[count] = default;
         if (count > 0)
         {
             int i = 0;

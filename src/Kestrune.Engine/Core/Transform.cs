@@ -194,6 +194,18 @@ public sealed class Transform : EngineObject
 
     public void LookAt(Transform target) => LookAt(target.position);
 
+    /// <summary>
+    /// Faces <paramref name="target"/> with the world up, like <see cref="LookAt(Vector3)"/> but from the heading and
+    /// the climb directly (square roots, no matrix): equal to rounding, not to the bit. For things drawn only, such as a
+    /// flying shot re-aimed every frame, whose rotation nothing in the game reads back.
+    /// </summary>
+    public void AimAt(Vector3 target)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = MathUtil.UprightLookRotation(dir);
+    }
+
     /// <summary>Reparents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -286,6 +298,35 @@ internal static class MathUtil
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>The rotation <see cref="LookRotation"/> gives for the world up, as a turn about Y (the heading) after
+    /// one about X (the climb), each from its half-angle cosine; straight up or down it falls back to the matrix.</summary>
+    public static Quaternion UprightLookRotation(Vector3 dir)
+    {
+        float flat = dir.X * dir.X + dir.Z * dir.Z;
+        float all = flat + dir.Y * dir.Y;
+        if (flat < 1e-8f * all) return LookRotation(dir, Vector3.UnitY);
+        float h = MathF.Sqrt(flat);
+        float len = MathF.Sqrt(all);
+        float cosYaw = dir.Z / h, sinYaw = dir.X / h;
+        // the half-angle from whichever of 1 ± cos is far from 0, the other from sin = 2 sin(a/2) cos(a/2)
+        float cy, sy;
+        if (cosYaw >= 0f)
+        {
+            cy = MathF.Sqrt((1f + cosYaw) * 0.5f);
+            sy = sinYaw / (2f * cy);
+        }
+        else
+        {
+            sy = MathF.Sqrt((1f - cosYaw) * 0.5f);
+            if (dir.X < 0f) sy = -sy;
+            cy = sinYaw / (2f * sy);
+        }
+        // the climb is within a right angle, so its half-angle cosine is never small; climbing is a negative turn about X
+        float cx = MathF.Sqrt((1f + h / len) * 0.5f);
+        float sx = -dir.Y / len / (2f * cx);
+        return new Quaternion(cy * sx, sy * cx, -sy * sx, cy * cx);
+    }
 
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

@@ -148,12 +148,13 @@ public sealed class World
 
     private void RunList(BehaviourList list, bool late)
     {
-        var items = list.items;
-        int n = items.Count;
+        // behaviours added during the walk wait for the next frame; the array is read afresh each time, as an
+        // addition may swap it for a bigger one and a removal then empties the slot only in the new one
+        int n = list.count;
         list.iterating++;
         for (int i = 0; i < n; i++)
         {
-            var b = items[i];
+            var b = list.items[i].b;
             if (b is null || !b.started) continue;
             try
             {
@@ -386,9 +387,18 @@ public sealed class World
 /// <summary>A list of behaviours that tolerates removal while it is being walked (slots are nulled, compacted after the frame).</summary>
 internal sealed class BehaviourList
 {
-    public readonly List<Behaviour?> items = new(128);
+    // a struct slot: storing a behaviour into it needs no array covariance check
+    public struct Slot
+    {
+        public Behaviour? b;
+    }
+
+    public Slot[] items = new Slot[128];
+    public int count;
     private readonly int kind;
     private int holes;
+    // the first slot emptied since the last compaction: everything before it stays where it is
+    private int firstHole = int.MaxValue;
     public int iterating;
 
     public BehaviourList(int kind) => this.kind = kind;
@@ -403,18 +413,26 @@ internal sealed class BehaviourList
     public void Add(Behaviour b)
     {
         if (GetSlot(b) >= 0) return;
-        SetSlot(b, items.Count);
-        items.Add(b);
+        if (count == items.Length)
+        {
+            // a walk in progress keeps reading the old array up to its own count: the copy leaves that untouched
+            var bigger = new Slot[items.Length * 2];
+            Array.Copy(items, bigger, count);
+            items = bigger;
+        }
+        SetSlot(b, count);
+        items[count++].b = b;
     }
 
     public void Remove(Behaviour b)
     {
         int s = GetSlot(b);
         if (s < 0) return;
-        if (s < items.Count && ReferenceEquals(items[s], b))
+        if (s < count && ReferenceEquals(items[s].b, b))
         {
-            items[s] = null;
+            items[s].b = null;
             holes++;
+            if (s < firstHole) firstHole = s;
         }
         SetSlot(b, -1);
     }
@@ -422,15 +440,18 @@ internal sealed class BehaviourList
     public void Compact()
     {
         if (holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < items.Count; r++)
+        var a = items;
+        int w = firstHole;
+        for (int r = firstHole; r < count; r++)
         {
-            var b = items[r];
+            var b = a[r].b;
             if (b is null) continue;
             SetSlot(b, w);
-            items[w++] = b;
+            a[w++].b = b;
         }
-        items.RemoveRange(w, items.Count - w);
+        Array.Clear(a, w, count - w);
+        count = w;
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }

@@ -16,6 +16,7 @@ public sealed class AnimatorPlayback
     // the state playing, and whether all its ways out (any-state ones included) test parameters only
     AnimatorState? playing;
     bool parametersOnly;
+    float playingFirstExit = float.PositiveInfinity;
     // the float a unit sets every frame: its slot, looked up once
     int floatHash, floatSlot = NoSlot;
     const int NoSlot = -2;
@@ -57,12 +58,16 @@ public sealed class AnimatorPlayback
 
     public bool HasParameter(int hash) => c != null && c.paramIndex.ContainsKey(hash);
 
-    // writing the value already held changes nothing, so it leaves the transitions unchecked
+    // writing the value already held changes nothing, and nor does a new one that every condition on it reads
+    // alike (a walking unit's speed changes each frame, but stays above the walk threshold): both leave the
+    // transitions unchecked
     void Store(int i, float v)
     {
-        if (i < 0 || BitConverter.SingleToInt32Bits(values[i]) == BitConverter.SingleToInt32Bits(v)) return;
+        if (i < 0) return;
+        float old = values[i];
+        if (BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(v)) return;
         values[i] = v;
-        dirty = true;
+        if (!dirty && !c!.SameOutcome(i, old, v)) dirty = true;
     }
 
     int FloatSlot(int hash)
@@ -116,6 +121,7 @@ public sealed class AnimatorPlayback
         var compiled = c!.states[state];
         playing = compiled.source;
         parametersOnly = !compiled.waitsForExitTime && !c.anyStateWaitsForExitTime;
+        playingFirstExit = compiled.firstExitTime;
         OnStateEnter?.Invoke(compiled.source.name);
     }
 
@@ -126,8 +132,9 @@ public sealed class AnimatorPlayback
         if (src is not null)
         {
             stateTime += dt * src.speed;
-            // conditions on parameters alone give the same answer as last time until something changes
-            if (!dirty && parametersOnly) return;
+            // conditions on parameters alone give the same answer as last time until something changes, and so do
+            // the ways out that wait for a clip time not reached yet (an attack playing out)
+            if (!dirty && (parametersOnly || (src.length > 0f && stateTime / src.length < playingFirstExit))) return;
             dirty = false;
             if (TryTransitions(c!.anyState, true)) return;
             TryTransitions(c.states[current].transitions, false);
@@ -261,7 +268,7 @@ public class Animator : Behaviour
     /// <summary>Advances by <paramref name="seconds"/> of game time (scaled by <see cref="speed"/>).</summary>
     public void Tick(float seconds) => playback.Advance(seconds * speed);
 
-    public override void LateUpdate() => Tick(Time.deltaTime);
+    public override void LateUpdate() => Tick(frameDeltaTime);
 
     public override void CopyFrom(Behaviour source)
     {

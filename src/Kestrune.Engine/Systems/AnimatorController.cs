@@ -156,12 +156,42 @@ public sealed class AnimatorController
             c.states[i].waitsForExitTime = HasExitTime(c.states[i].transitions);
         }
         c.anyState = CompileTransitions(c, anyStateTransitions, "any state");
+        c.paramThresholds = Thresholds(c);
         c.anyStateWaitsForExitTime = HasExitTime(c.anyState);
+        foreach (var st in c.states) st.firstExitTime = MathF.Min(FirstExitTime(st.transitions), FirstExitTime(c.anyState));
         c.defaultState = states.Count == 0 ? -1
             : c.stateIndex.TryGetValue(Animator.StringToHash(defaultState), out int d) ? d : 0;
         // published whole: controllers are shared content, and worlds on other threads may compile the same one
         Volatile.Write(ref compiled, c);
         return c;
+    }
+
+    // every value each parameter is compared with (0 for the flag tests)
+    static float[][] Thresholds(CompiledController c)
+    {
+        var sets = new List<float>[c.paramTypes.Length];
+        for (int i = 0; i < sets.Length; i++) sets[i] = new List<float>();
+        void Collect(CompiledTransition[] list)
+        {
+            foreach (var t in list)
+                foreach (var cond in t.conditions)
+                {
+                    float th = cond.mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot ? 0f : cond.threshold;
+                    if (!sets[cond.param].Contains(th)) sets[cond.param].Add(th);
+                }
+        }
+        Collect(c.anyState);
+        foreach (var s in c.states) Collect(s.transitions);
+        var result = new float[sets.Length][];
+        for (int i = 0; i < sets.Length; i++) result[i] = sets[i].ToArray();
+        return result;
+    }
+
+    static float FirstExitTime(CompiledTransition[] list)
+    {
+        float first = float.PositiveInfinity;
+        foreach (var t in list) if (t.hasExitTime && t.exitTime < first) first = t.exitTime;
+        return first;
     }
 
     static bool HasExitTime(CompiledTransition[] list)
@@ -206,10 +236,26 @@ internal sealed class CompiledController
     public int[] paramHashes = Array.Empty<int>();
     public AnimatorParameterType[] paramTypes = Array.Empty<AnimatorParameterType>();
     public float[] paramDefaults = Array.Empty<float>();
+    /// <summary>Per parameter, the values its conditions compare it with.</summary>
+    public float[][] paramThresholds = Array.Empty<float[]>();
     public CompiledState[] states = Array.Empty<CompiledState>();
     public CompiledTransition[] anyState = Array.Empty<CompiledTransition>();
     public bool anyStateWaitsForExitTime;
     public int defaultState = -1;
+
+    /// <summary>
+    /// True when every condition on parameter <paramref name="i"/> reads the same of <paramref name="a"/> as of
+    /// <paramref name="b"/>: on the same side of each value it is compared with (below, equal, above, or NaN).
+    /// </summary>
+    public bool SameOutcome(int i, float a, float b)
+    {
+        var th = paramThresholds[i];
+        for (int k = 0; k < th.Length; k++)
+            if (Side(a, th[k]) != Side(b, th[k])) return false;
+        return true;
+    }
+
+    static int Side(float v, float t) => v < t ? 0 : v > t ? 2 : v == t ? 1 : 3;
 
     /// <summary>Slot of a parameter hash, or -1. A unit has a handful of parameters: a scan beats hashing.</summary>
     public int IndexOf(int hash)
@@ -230,6 +276,8 @@ internal sealed class CompiledState
     public CompiledTransition[] transitions = Array.Empty<CompiledTransition>();
     /// <summary>Some way out waits for the clip time, so it must be looked at every advance.</summary>
     public bool waitsForExitTime;
+    /// <summary>The earliest normalized time any way out (any-state ones included) waits for; infinite when none waits.</summary>
+    public float firstExitTime = float.PositiveInfinity;
 }
 
 internal struct CompiledCondition

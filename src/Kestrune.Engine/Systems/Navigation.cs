@@ -87,7 +87,7 @@ public class NavMeshAgent : Behaviour
         ResetPath();
     }
 
-    public override void Update() => Step(Time.deltaTime);
+    public override void Update() => Step(frameDeltaTime);
 
     internal void Step(float dt)
     {
@@ -236,8 +236,8 @@ internal sealed class NavigationRegistry
     const float Slack = 0.5f;
     const float CellSize = 3f;
 
-    internal readonly List<NavMeshAgent> agents = new();
-    internal readonly List<NavMeshObstacle> obstacles = new();
+    internal readonly List<NavMeshAgent> agents = new(Capacity);
+    internal readonly List<NavMeshObstacle> obstacles = new(Capacity);
 
     struct Body
     {
@@ -267,6 +267,8 @@ internal sealed class NavigationRegistry
     bool newFrame = true;
     bool attached;
     bool stale = true;
+    // an obstacle joined or left since the disc grid was built
+    bool discsChanged = true;
 
     // the neighbourhood of the agent stepping now
     int[] nearBodies = new int[Capacity], nearDiscs = new int[Capacity];
@@ -310,6 +312,7 @@ internal sealed class NavigationRegistry
     internal void Register(NavMeshObstacle o)
     {
         if (o.registry is not null) return;
+        discsChanged = true;
         o.registry = this;
         o.disc = -1;
         obstacles.Add(o);
@@ -324,6 +327,7 @@ internal sealed class NavigationRegistry
     internal void Unregister(NavMeshObstacle o)
     {
         if (!ReferenceEquals(o.registry, this)) return;
+        discsChanged = true;
         if (!stale && (uint)o.disc < (uint)discCount) discs[o.disc].gone = true;
         o.registry = null;
         o.disc = -1;
@@ -381,6 +385,7 @@ internal sealed class NavigationRegistry
         obstacles.Clear();
         bodyCount = discCount = 0;
         stale = true;
+        discsChanged = true;
     }
 
     /// <summary>An agent moved or stopped: keep its snapshot entry current for the rest of the frame.</summary>
@@ -422,6 +427,9 @@ internal sealed class NavigationRegistry
 
         var os = CollectionsMarshal.AsSpan(obstacles);
         EnsureDiscs(os.Length);
+        // Standing units rarely move: when the same obstacles stand where they stood at the last rebuild, the disc
+        // grid would come out the same, so it is kept.
+        bool same = !discsChanged && discGrid.Count == discCount;
         n = 0;
         maxR = 0f;
         for (int i = 0; i < os.Length; i++)
@@ -430,16 +438,31 @@ internal sealed class NavigationRegistry
             if (!o.enabled || !o.gameObject.activeInHierarchy) { o.disc = -1; continue; }
             o.disc = n;
             ref var d = ref discs[n];
-            ReadDisc(o, ref d);
+            if (same)
+            {
+                Vector2 was = d.c;
+                float wasR = d.r;
+                var wasOwner = d.owner;
+                ReadDisc(o, ref d);
+                same = n < discCount && SameBits(was, d.c) && BitConverter.SingleToInt32Bits(wasR) == BitConverter.SingleToInt32Bits(d.r)
+                    && ReferenceEquals(wasOwner, d.owner);
+            }
+            else ReadDisc(o, ref d);
             discBins[n++] = d.c;
             if (d.r > maxR) maxR = d.r;
         }
+        if (n != discCount) same = false;
         // drop the references past the end so removed objects are not kept alive
         if (discCount > n) Array.Clear(discs, n, discCount - n);
         discCount = n;
         maxDiscR = maxR;
-        discGrid.Build(new ReadOnlySpan<Vector2>(discBins, 0, n));
+        discsChanged = false;
+        if (!same) discGrid.Build(new ReadOnlySpan<Vector2>(discBins, 0, n));
     }
+
+    static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     /// <summary>
     /// Lists the bodies and discs <paramref name="self"/> can meet this step: those near its position (within its

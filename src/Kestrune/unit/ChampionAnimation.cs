@@ -63,7 +63,7 @@ public class ChampionAnimation : Behaviour
     {
         var a = animator;
         var p = transform.position;
-        float dt = Time.deltaTime;
+        float dt = frameDeltaTime;
         // paused frames have no speed to measure
         if (dt > 0f)
         {

@@ -192,10 +192,9 @@ public partial class ChampionController
         SetWorldPosition();
         SetWorldRotation();
 
+        // emptied in place: every round resets every unit, new lists each time are garbage each time
         RemoveAll(effects);
-        effects = new List<Effect>();
         RemoveAll(skillEffects);
-        skillEffects = new List<Effect>();
     }
 
     static void RemoveAll(List<Effect> list)

@@ -85,7 +85,7 @@ public partial class ChampionController
 
         if (isImmuneStatus && isStatus) ClearStatus();
 
-        float dt = Time.deltaTime;
+        float dt = frameDeltaTime;
         if (invincibleTimer > 0f)
         {
             invincibleTimer -= dt;

@@ -32,7 +32,7 @@ public class Effect : Behaviour
     public override void Update()
     {
         if (removed) return;
-        duration -= Time.deltaTime;
+        duration -= frameDeltaTime;
         if (duration < 0f)
         {
             if (owner is not null) owner.RemoveEffect(this);

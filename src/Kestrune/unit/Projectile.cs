@@ -39,11 +39,12 @@ public class Projectile : Behaviour
         var tr = transform;
         var tp = t.transform.position;
         var own = tr.position;
-        if (Vector3.DistanceSquared(tp, own) > 1e-8f) tr.LookAt(tp);
+        // the shot is only drawn: the cheap aim serves, re-aimed every frame as it closes in
+        if (Vector3.DistanceSquared(tp, own) > 1e-8f) tr.AimAt(tp);
         var aim = tp + Vector3.UnitY;
         var to = aim - own;
         float dist = to.Length();
-        float step = speed * Time.deltaTime;
+        float step = speed * frameDeltaTime;
         var next = step >= dist ? aim : own + to * (step / dist);
         tr.position = next;
         // unparented, the position reads back as written; under a parent it is recomputed, so read it

@@ -37,6 +37,22 @@ public class AnimatorTests
         return anim;
     }
 
+    // a speed that changes each frame on one side of the walk threshold skips the checks; every crossing still counts
+    [Fact]
+    public void Speed_changes_take_the_walk_transitions_only_when_they_cross_the_threshold()
+    {
+        var anim = Make(out _);
+        world.Step(Dt);
+        var seen = new List<string>();
+        foreach (float v in new[] { 0.5f, 0.7f, 0.3f, 0.05f, 0.02f, 0.1f, 0.2f, float.NaN, 0.2f, 0f })
+        {
+            anim.SetFloat("movementSpeed", v);
+            world.Step(Dt);
+            seen.Add(anim.GetCurrentStateName());
+        }
+        Assert.Equal(new[] { "Walk", "Walk", "Walk", "Idle", "Idle", "Idle", "Walk", "Walk", "Walk", "Idle" }, seen);
+    }
+
     [Theory]
     [InlineData(1f, 60)]
     [InlineData(2f, 30)]

@@ -37,6 +37,19 @@ public class NavigationTests
         return -1;
     }
 
+    // steps until the agent arrives; the nearest it came to the centre on the way
+    float WalkHome(NavMeshAgent a, Vector2 centre, out int frames)
+    {
+        float closest = float.MaxValue;
+        frames = StepUntil(() =>
+        {
+            var p = a.transform.position;
+            closest = MathF.Min(closest, Vector2.Distance(new Vector2(p.X, p.Z), centre));
+            return a.remainingDistance < 0.01f;
+        });
+        return closest;
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1.5f)]
@@ -69,13 +82,7 @@ public class NavigationTests
         world.Step(Dt);
         a.SetDestination(new Vector3(0, 0, 10));
         float clearance = o.radius + a.radius - 1e-3f;
-        float closest = float.MaxValue;
-        int frames = StepUntil(() =>
-        {
-            var p = a.transform.position;
-            closest = MathF.Min(closest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0, 5)));
-            return a.remainingDistance < 0.01f;
-        });
+        float closest = WalkHome(a, new Vector2(0, 5), out int frames);
         Assert.InRange(frames, 1, 600);
         Assert.True(closest >= clearance, $"came within {closest} of the obstacle centre");
 
@@ -85,6 +92,22 @@ public class NavigationTests
         float maxSide = 0f;
         StepUntil(() => { maxSide = MathF.Max(maxSide, MathF.Abs(a.transform.position.X)); return a.remainingDistance < 0.01f; });
         Assert.True(maxSide < 1e-3f);
+    }
+
+    // the disc grid is kept while the obstacles stand still: one moved into the way must be seen there at once
+    [Fact]
+    public void An_obstacle_moved_into_the_way_is_gone_round_at_its_new_place()
+    {
+        for (int i = 0; i < 14; i++) MakeObstacle(new Vector3(i * 2f, 0, 20), 0.5f);
+        var mover = MakeObstacle(new Vector3(30, 0, 20), 1.5f);
+        var a = MakeAgent(new Vector3(0, 0, 0));
+        world.Step(Dt);
+        a.SetDestination(new Vector3(0, 0, 10));
+        world.Step(Dt);
+        mover.transform.position = new Vector3(0, 0, 5);
+        float closest = WalkHome(a, new Vector2(0, 5), out int frames);
+        Assert.InRange(frames, 1, 600);
+        Assert.True(closest >= mover.radius + a.radius - 1e-3f, $"came within {closest} of the moved obstacle");
     }
 
     [Fact]
