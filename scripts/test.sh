@@ -7,11 +7,16 @@ cd "$(dirname "$0")/.."
 
 needed=(xvfb xauth libgl1-mesa-dri libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1)
 missing=()
-if ! command -v xvfb-run >/dev/null 2>&1; then missing+=(xvfb); fi
-if command -v dpkg >/dev/null 2>&1; then
+if command -v dpkg-query >/dev/null 2>&1; then
   for p in "${needed[@]}"; do
-    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    # a removed package can leave its configuration behind: only "installed" counts
+    case "$(dpkg-query -W -f='${Status}' "$p" 2>/dev/null)" in
+      *" installed") ;;
+      *) missing+=("$p") ;;
+    esac
   done
+elif ! command -v xvfb-run >/dev/null 2>&1; then
+  missing+=(xvfb)
 fi
 
 if [ "${#missing[@]}" -gt 0 ]; then
