@@ -93,3 +93,11 @@ public enum DamageType
     Status = 3,
     Miss = 4,
 }
+
+/// <summary>How the type chart judged a landed hit; the damage number shows it.</summary>
+public enum HitEffectiveness
+{
+    Neutral = 0,
+    Super = 1,
+    Resisted = 2,
+}

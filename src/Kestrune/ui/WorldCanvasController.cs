@@ -58,7 +58,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     // ---- numbers ----
 
-    public void AddDamageText(Vector3 position, float v, DamageType damageType)
+    public void AddDamageText(Vector3 position, float v, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral)
     {
         FloatingText t = freeTexts.Count > 0 ? freeTexts.Pop() : NewText();
         switch (damageType)

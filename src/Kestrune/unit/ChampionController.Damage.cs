@@ -153,7 +153,8 @@ public partial class ChampionController
             if (invincibleTimer > 0f) damage = 0f;
             currentHealth -= damage;
         }
-        worldCanvasController?.AddDamageText(transform.position + new Vector3(0f, DamageTextHeight, 0f), damage, damageType);
+        worldCanvasController?.AddDamageText(transform.position + new Vector3(0f, DamageTextHeight, 0f), damage, damageType, hitEffectiveness);
+        hitEffectiveness = HitEffectiveness.Neutral;
         if (target is not null) target.totalDamage += damage;
         totalHurt += damage;
         injuredDamage += damage;

@@ -34,6 +34,8 @@ public partial class ChampionController : Behaviour
     public AIopponent? aIopponent;
     public ChampionAnimation? championAnimation;
     public IUnitIndicators? worldCanvasController;
+    /// <summary>The type chart's verdict on the hit being resolved; its number shows it, then it resets.</summary>
+    public HitEffectiveness hitEffectiveness;
     public NavMeshAgent? navMeshAgent;
     public NavMeshObstacle? navMeshObstacle;
     public int frameCount;

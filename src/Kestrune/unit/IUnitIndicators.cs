@@ -10,5 +10,5 @@ public interface IUnitIndicators
 {
     void AddHealthBar(ChampionController unit, int teamID);
     void AddPPBar(ChampionController unit);
-    void AddDamageText(Vector3 position, float damage, DamageType damageType);
+    void AddDamageText(Vector3 position, float damage, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral);
 }

@@ -41,7 +41,7 @@ sealed class IndicatorRecorder : Behaviour, IUnitIndicators
 
     public void AddHealthBar(ChampionController unit, int teamID) => healthBars++;
     public void AddPPBar(ChampionController unit) => ppBars++;
-    public void AddDamageText(Vector3 position, float damage, DamageType damageType) => numbers.Add((damage, damageType));
+    public void AddDamageText(Vector3 position, float damage, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral) => numbers.Add((damage, damageType));
 }
 
 /// <summary>A board with two sides and nothing else: units are made, placed and started directly.</summary>
