@@ -233,6 +233,11 @@ public sealed partial class GamePlayController
             if (tap) uIController?.ShowUnitInfo(dragged);
             else uIController?.HideUnitInfo();
         }
+        else if (inputController is { hasGroundPoint: true } input)
+        {
+            // Let go where it cannot stay: show where, while it glides back to its cell.
+            map?.ShowMissCue(input.groundPoint);
+        }
 
         currentChampionCount = GetChampionCountOnHexGrid();
         uIController?.UpdateUI();

@@ -92,7 +92,7 @@ public static class StageScene
         map.ownInventoryStartPosition = Anchor("OwnInventoryStartPosition", OwnInventoryStart);
         map.oponentInventoryStartPosition = Anchor("OponentInventoryStartPosition", OponentInventoryStart);
         map.squareIndicator = IndicatorTemplate("SquareIndicator", PrimitiveKind.Box, new Vector3(2f, 0.05f, 2f));
-        map.hexaIndicator = IndicatorTemplate("HexaIndicator", PrimitiveKind.HexCell, new Vector3(2.8f, 0.05f, 2.8f));
+        map.hexaIndicator = IndicatorTemplate("HexaIndicator", PrimitiveKind.HexCell, new Vector3(StageDressing.CellRadius, 0.05f, StageDressing.CellRadius));
 
         // Start order matters: board, then match controller, then shop.
         var gpc = scripts.AddComponent<GamePlayController>();
@@ -144,7 +144,8 @@ public static class StageScene
     static GameObject IndicatorTemplate(string name, PrimitiveKind kind, Vector3 size)
     {
         var t = GameObject.CreateTemplate(name);
-        t.AddComponent<MeshRenderer>().Add(kind, Vector3.Zero, size, new Color(1f, 1f, 1f, 0.35f));
+        // A hair above the floor tiles, so the two never fight for the same pixels.
+        t.AddComponent<MeshRenderer>().Add(kind, new Vector3(0f, 0.02f, 0f), size, new Color(1f, 1f, 1f, 0.35f));
         return t;
     }
 
