@@ -430,6 +430,9 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         for (int x = 0; x < gridChampionsArray.GetLength(0); x++)
             for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
                 if (gridChampionsArray[x, z] is { isDead: false, champion: { } c }) sum += c.cost;
+        uIController?.ShowRoundResult(new RoundResult(sum, damage,
+            sum < damage ? Math.Min(damage - sum, Math.Max(currentHP, 0)) : 0,
+            damage < sum && !isBossStage ? (int)MathF.Ceiling(Math.Min(sum - damage, Math.Max(opponentHP, 0f))) : 0));
 
         if (damage < sum && !isBossStage) opponentHP -= sum - damage;
         else if (sum < damage) currentHP -= damage - sum;

@@ -43,4 +43,7 @@ public interface ICombatScreen
 
     /// <summary>After a restart: placement hint, shop and gold come back.</summary>
     void ShowGameElements();
+
+    /// <summary>A fight was settled: called before the hit points change, so the screen can show the round's result first.</summary>
+    void ShowRoundResult(in RoundResult result) { }
 }

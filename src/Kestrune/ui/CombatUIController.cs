@@ -43,6 +43,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public UnitInfoPage unitInfo = null!;
     public NoticePage notice = null!;
     public BossWarningPage bossWarning = null!;
+    public RoundBanner roundBanner = null!;
     public RewardPage reward = null!;
     public MessagePage message = null!;
     public WinPage win = null!;
@@ -94,6 +95,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         shopPanel = new ShopPanel(this, root);
         unitInfo = new UnitInfoPage(this, root, hover);
         notice = new NoticePage(this, root);
+        roundBanner = new RoundBanner(root);
         bossWarning = new BossWarningPage(this, root);
         reward = new RewardPage(this, root);
         message = new MessagePage(this, root);
@@ -152,6 +154,22 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
+        if (roundBanner.Tick(Time.unscaledDeltaTime)) ReleaseHitPoints();
+    }
+
+    // ---- the round's end ----
+
+    public void ShowRoundResult(in RoundResult result)
+    {
+        var g = gamePlayController;
+        if (g is not null) topBar.HoldHitPoints(g.currentHP, g.opponentHP);
+        roundBanner.Show(result);
+    }
+
+    void ReleaseHitPoints()
+    {
+        topBar.ReleaseHitPoints();
+        UpdateUI();
     }
 
     // ---- 2. top bar ----
@@ -233,6 +251,8 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         win.winPage.SetActive(false);
         loss.Hide();
         menu.Hide();
+        roundBanner.Hide();
+        topBar.ReleaseHitPoints();
     }
 
     // ---- 6. win page, 7. loss page ----

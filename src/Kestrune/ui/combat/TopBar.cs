@@ -16,6 +16,10 @@ public sealed class TopBar
     public readonly DetailController masterSkillDetail;
 
     int shownCombatTime = int.MinValue;
+    // While the round banner shows, the hit points stay as they were before the round.
+    bool holdHitPoints;
+    int heldHP;
+    float heldOpponentHP;
 
     public TopBar(CombatUIController ui, Widget root, HoverBox hover)
     {
@@ -92,19 +96,31 @@ public sealed class TopBar
     /// <summary>The bar's share of <c>UpdateUI</c>: hit points, transformation points, the opponent, the master skill's cooldown and the round.</summary>
     public void Redraw(GamePlayController g, StageData? stage)
     {
-        playerHP.value = g.currentHP / PlayerHpRange;
-        playerHPText.text = Num.I(g.currentHP);
+        int hp = holdHitPoints ? heldHP : g.currentHP;
+        float oppHp = holdHitPoints ? heldOpponentHP : g.opponentHP;
+        playerHP.value = hp / PlayerHpRange;
+        playerHPText.text = Num.I(hp);
         playerPP.value = g.currentPP / (float)GamePlayController.MaxTransformPoints;
         playerPPText.text = Num.I(g.currentPP);
         float oppMax = stage is { opponentHP: > 0 } ? stage.opponentHP : 1f;
-        opponentHP.value = g.opponentHP / oppMax;
-        opponentHPText.text = Num.F(g.opponentHP);
+        opponentHP.value = oppHp / oppMax;
+        opponentHPText.text = Num.F(oppHp);
         bool ready = g.masterSkillCd <= 0;
         masterSkillButton.SetActive(ready);
         masterSkillLockButton.SetActive(!ready);
         masterSkillCd.text = Num.I(g.masterSkillCd);
         roundText.text = "第" + Num.I(g.currentRound) + "回合";
     }
+
+    /// <summary>Keeps showing these hit points until <see cref="ReleaseHitPoints"/>.</summary>
+    public void HoldHitPoints(int hp, float opponentHp)
+    {
+        holdHitPoints = true;
+        heldHP = hp;
+        heldOpponentHP = opponentHp;
+    }
+
+    public void ReleaseHitPoints() => holdHitPoints = false;
 
     public void UpdateTimerText(int timerDisplay) => timerText.text = Num.I(timerDisplay);
 
