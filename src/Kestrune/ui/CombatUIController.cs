@@ -154,7 +154,10 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
-        if (roundBanner.Tick(Time.unscaledDeltaTime)) ReleaseHitPoints();
+        float real = Time.unscaledDeltaTime;
+        notice.Tick(real);
+        unitInfo.Tick(real);
+        if (roundBanner.Tick(real)) ReleaseHitPoints();
     }
 
     // ---- the round's end ----

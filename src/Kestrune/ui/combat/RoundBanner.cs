@@ -42,7 +42,7 @@ public sealed class RoundBanner
     public RoundResult lastResult;
     public int shownCount;
 
-    float left;
+    readonly RealTimer timer = new();
 
     public RoundBanner(Widget root)
     {
@@ -65,7 +65,7 @@ public sealed class RoundBanner
         costs.text = "存活费用  我方 " + Num.I(r.playerCost) + " : " + Num.I(r.opponentCost) + " 对手";
         loss.text = LossLine(r);
         loss.color = r.playerHpLost > 0 ? LostColor : DrawColor;
-        left = Seconds;
+        timer.Start(Seconds);
         banner.SetActive(true);
     }
 
@@ -79,16 +79,14 @@ public sealed class RoundBanner
     /// <summary>Counts down on real seconds; true on the frame it hides.</summary>
     public bool Tick(float realSeconds)
     {
-        if (!banner.active) return false;
-        left -= realSeconds;
-        if (left > 0f) return false;
+        if (!timer.Tick(realSeconds)) return false;
         banner.SetActive(false);
         return true;
     }
 
     public void Hide()
     {
-        left = 0f;
+        timer.Stop();
         banner.SetActive(false);
     }
 }

@@ -131,7 +131,8 @@ public sealed class UnitInfoPage
         }
 
         infoLevel.text = "Lv: " + Num.I(u.lvl);
-        bool expMode = ui.gameData is { isSingleton: true };
+        // Experience belongs to the player's own units: an opponent's would only ever read "0 / 0".
+        bool expMode = ui.gameData is { isSingleton: true } && u.teamID == ChampionController.TEAMID_PLAYER;
         infoExp.parent!.SetActive(expMode);
         if (expMode) infoExp.text = u.lvl > 2 ? "MAX" : Num.I(u.currentExp) + " / " + Num.I(u.maxExp);
 
@@ -147,6 +148,7 @@ public sealed class UnitInfoPage
         infoSkill.text = skill?.name ?? "";
         skillDetail.detailInfo = skill is null ? "" : skill.detail + " (威力:" + Num.F(skill.skillDamageRate) + "Ad)";
 
+        wholeNumbers = u.isInCombat;
         SetNumbers(u.currentHealth, u.currentDamage, u.currentDefend);
         equipImage.sprite = u.toolID != 0 ? ToolAvatar(ui.gameData, u.toolID) : defaultEquipImage;
         equipImage.color = u.toolID != 0 ? EquipColor : EmptyEquipColor;
@@ -174,20 +176,27 @@ public sealed class UnitInfoPage
         box.Find<Text>("detail/text")!.text = t?.displayName ?? "";
     }
 
+    // During a fight the numbers change with every hit: they are shown whole, health rounded up as the
+    // hover box shows it (a unit at 0.4 is not dead), so the page and the box agree.
+    bool wholeNumbers;
+
+    string StatText(float v) => wholeNumbers ? WorldCanvasController.NumberText(v) : Num.F(v);
+
     void SetNumbers(float health, float damage, float defend)
     {
         shownHealth = health; shownDamage = damage; shownDefend = defend;
-        infoHealth.text = Num.F(health);
-        infoAttack.text = Num.F(damage);
-        infoDefend.text = Num.F(defend);
+        infoHealth.text = wholeNumbers ? WorldCanvasController.NumberText(MathF.Ceiling(health)) : Num.F(health);
+        infoAttack.text = StatText(damage);
+        infoDefend.text = StatText(defend);
     }
 
     void SetCombatNumbers(float speed, float totalDamage, float totalHurt)
     {
         shownSpeed = speed; shownTotalDamage = totalDamage; shownTotalHurt = totalHurt;
-        infoSpeed.text = Num.F(speed);
-        infoTotalDamage.text = Num.F(totalDamage);
-        infoTotalHurt.text = Num.F(totalHurt);
+        // attacks a second are small: two decimals say more than a whole number
+        infoSpeed.text = Num.F(MathF.Round(speed, 2));
+        infoTotalDamage.text = StatText(totalDamage);
+        infoTotalHurt.text = StatText(totalHurt);
     }
 
     /// <summary>While the page is open on a fighting unit its numbers follow it; text is rebuilt only on a change.</summary>
@@ -201,19 +210,38 @@ public sealed class UnitInfoPage
             return;
         }
         if (!u.isInCombat) return;
+        if (!wholeNumbers)
+        {
+            wholeNumbers = true;
+            shownHealth = float.NaN;
+            shownSpeed = float.NaN;
+        }
         if (u.currentHealth != shownHealth || u.currentDamage != shownDamage || u.currentDefend != shownDefend)
-            SetNumbers(u.currentHealth, u.currentDamage, u.currentDefend);
+            wholeNumbers = u.isInCombat;
+        SetNumbers(u.currentHealth, u.currentDamage, u.currentDefend);
         if (u.attackSpeed != shownSpeed || u.totalDamage != shownTotalDamage || u.totalHurt != shownTotalHurt)
             SetCombatNumbers(u.attackSpeed, u.totalDamage, u.totalHurt);
         if (!combatInfo.active) combatInfo.SetActive(true);
     }
 
+    readonly RealTimer messageTimer = new();
+
     public void ShowChampionInfoMessage(string text)
     {
         championInfoMessage.Find<Text>("text")!.text = text;
         championInfoMessage.SetActive(true);
-        ui.Invoke(nameof(CombatUIController.HiddenChampionInfoMessage), CombatUIController.InfoMessageSeconds);
+        messageTimer.Start(CombatUIController.InfoMessageSeconds);
     }
 
-    public void HiddenChampionInfoMessage() => championInfoMessage.SetActive(false);
+    public void HiddenChampionInfoMessage()
+    {
+        messageTimer.Stop();
+        championInfoMessage.SetActive(false);
+    }
+
+    /// <summary>The message's time runs on the real clock: at double speed it stays as long as at normal speed.</summary>
+    public void Tick(float realSeconds)
+    {
+        if (messageTimer.Tick(realSeconds)) HiddenChampionInfoMessage();
+    }
 }
