@@ -228,7 +228,11 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     // ---- the match's small switches ----
 
     public void SetStageTitleVisible(bool visible) => topBar.SetStageTitleVisible(visible);
-    public void SetCombatTimeVisible(bool visible) => topBar.SetCombatTimeVisible(visible);
+    public void SetCombatTimeVisible(bool visible)
+    {
+        topBar.SetCombatTimeVisible(visible);
+        if (visible && topBar.placementText.active) topBar.placementText.SetActive(false);
+    }
     public void SetCombatTime(int secondsLeft) => topBar.SetCombatTime(secondsLeft);
     public void SetPlacementHintVisible(bool visible) => SetTimerTextActive(visible);
 
@@ -236,6 +240,8 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         topBar.placementText.SetActive(b);
         shopPanel.startButton.SetActive(b);
+        // The hint belongs to preparation and the countdown to combat: never both at once.
+        if (b) topBar.SetCombatTimeVisible(false);
     }
 
     public void HideRestartButton() => menu.restartButton.SetActive(false);
@@ -253,7 +259,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         shopPanel.gold.SetActive(true);
         win.winPage.SetActive(false);
         loss.Hide();
-        menu.Hide();
+        HideMenu();
         roundBanner.Hide();
         topBar.ReleaseHitPoints();
     }
@@ -261,8 +267,19 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     // ---- 6. win page, 7. loss page ----
 
     public void ShowWinPage() => Win();
-    public void Win() => win.Win();
-    public void ShowLossScreen() => loss.ShowLossScreen();
+    public void Win()
+    {
+        saveStatus.MoveTo(WinPage.SaveStatusSpot);
+        win.Win();
+    }
+
+    public void ShowLossScreen()
+    {
+        saveStatus.MoveTo(LossPage.SaveStatusSpot);
+        // the match is over: no preparation hint or start control under the page
+        SetTimerTextActive(false);
+        loss.ShowLossScreen(HomeSceneExists);
+    }
     public void SetSaveState(SaveState state) => saveStatus.SetSaveState(state);
 
     // ---- 8. pause and speed ----
@@ -280,24 +297,56 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     public void ContinueGame()
     {
-        gamePlayController.isBanKeyboard = false;
-        Time.timeScale = isSpeedUp ? 2f : 1f;
+        // the open menu keeps the match still and the keys blocked
+        gamePlayController.isBanKeyboard = menuPaused;
+        Time.timeScale = menuPaused ? 0f : RunningScale;
         pause.SetShown(false);
         loss.Hide();
     }
 
+    float RunningScale => isSpeedUp ? 2f : 1f;
+
+    /// <summary>True while the pause page or the menu holds the match still.</summary>
+    public bool IsHeld => menuPaused || pause.IsShown;
+
     public void SpeedUp()
     {
         isSpeedUp = true;
-        Time.timeScale = 2f;
+        if (!IsHeld) Time.timeScale = 2f;
         topBar.ShowSpeed(true);
     }
 
     public void SpeedCut()
     {
         isSpeedUp = false;
-        Time.timeScale = 1f;
+        if (!IsHeld) Time.timeScale = 1f;
         topBar.ShowSpeed(false);
+    }
+
+    // The menu stands the match still while it is open (its page says so), and gives the keys back as they were.
+    bool menuPaused, keysBannedBeforeMenu;
+
+    void SetMenuPaused(bool paused)
+    {
+        if (paused == menuPaused) return;
+        menuPaused = paused;
+        var g = gamePlayController;
+        if (paused)
+        {
+            keysBannedBeforeMenu = g.isBanKeyboard;
+            g.isBanKeyboard = true;
+            Time.timeScale = 0f;
+            return;
+        }
+        g.isBanKeyboard = keysBannedBeforeMenu;
+        if (!pause.IsShown) Time.timeScale = RunningScale;
+    }
+
+    void HideMenu()
+    {
+        menu.Hide();
+        help.Hide();
+        SetMenuPaused(false);
     }
 
     // ---- controls ----
@@ -325,7 +374,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     public void Restart_Click()
     {
-        menu.Hide();
+        HideMenu();
         gamePlayController.RestartGame();
     }
 
@@ -366,8 +415,13 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public void ShowMenuPage()
     {
         ShowChampionInfoPage(false);
-        menu.Toggle();
+        menu.Toggle(HomeSceneExists);
+        if (!menu.IsShown) help.Hide();
+        SetMenuPaused(menu.IsShown);
     }
+
+    /// <summary>Whether there is a home screen to go back to; until there is, the controls for it are not shown.</summary>
+    public static bool HomeSceneExists => SceneManager.GetSceneByBuildIndex(1).IsValid();
 
     public void ShowHelpPage() => help.Toggle();
 

@@ -105,6 +105,22 @@ public sealed class ShopPanel
         championCountText.text = Num.I(g.currentChampionCount) + " / " + Num.I(g.currentChampionLimit);
         upgradeGoldText.text = Num.I(g.currentNeedUpgradeGold) + " 金币";
         if (stage is not null && g.currentChampionLimit >= stage.playerMaxChampionLimit) upgradeButton.SetActive(false);
+        RefreshHighlights(g);
+    }
+
+    /// <summary>
+    /// Experience mode: a card is lit only while the player still has a copy it would add experience to,
+    /// so a sale or a restart takes the light off cards whose units are gone.
+    /// </summary>
+    void RefreshHighlights(GamePlayController g)
+    {
+        if (ui.gameData is not { isSingleton: true }) return;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            var c = shownCards[i];
+            bool lit = c is not null && g.SearchExpChampion(c) is { lvl: < 3 } have && have;
+            if (cards[i].highlight.active != lit) cards[i].highlight.SetActive(lit);
+        }
     }
 
     public void LoadShopItem(Champion champion, int index)

@@ -16,6 +16,9 @@ public sealed class TopBar
     public readonly DetailController masterSkillDetail;
 
     int shownCombatTime = int.MinValue;
+
+    /// <summary>Set once the master-skill pages exist and a press on the button does something; until then it is not shown.</summary>
+    public bool masterSkillsPlayable;
     // While the round banner shows, the hit points stay as they were before the round.
     bool holdHitPoints;
     int heldHP;
@@ -68,6 +71,7 @@ public sealed class TopBar
         masterSkillLockButton = Panel(root, "masterSkillLockButton", new Rect(12, 440, 150, 56), new Color(0.2f, 0.2f, 0.22f, 0.9f));
         Label(masterSkillLockButton, "label", new Rect(8, 4, 90, 48), "技能冷却", 16);
         masterSkillCd = Label(masterSkillLockButton, "cd", new Rect(100, 4, 46, 48), "", 22, TextAlignment.MiddleCenter);
+        masterSkillButton.SetActive(false);
         masterSkillLockButton.SetActive(false);
     }
 
@@ -105,9 +109,10 @@ public sealed class TopBar
         float oppMax = stage is { opponentHP: > 0 } ? stage.opponentHP : 1f;
         opponentHP.value = oppHp / oppMax;
         opponentHPText.text = Num.F(oppHp);
+        // Until master skills can be used from the screen, the button would promise what no press does.
         bool ready = g.masterSkillCd <= 0;
-        masterSkillButton.SetActive(ready);
-        masterSkillLockButton.SetActive(!ready);
+        masterSkillButton.SetActive(masterSkillsPlayable && ready);
+        masterSkillLockButton.SetActive(masterSkillsPlayable && !ready);
         masterSkillCd.text = Num.I(g.masterSkillCd);
         roundText.text = "第" + Num.I(g.currentRound) + "回合";
     }
