@@ -338,8 +338,8 @@ public sealed class Map : Behaviour
         go.transform.SetParent(transform, false);
         go.transform.position = new Vector3(at.X, at.Y + 0.06f, at.Z);
         var r = go.AddComponent<MeshRenderer>();
-        r.Add(PrimitiveKind.HexCell, Vector3.Zero, new Vector3(1.1f, 1f, 1.1f), missCueColor, wire: true);
-        r.Add(PrimitiveKind.HexCell, new Vector3(0f, 0.01f, 0f), new Vector3(0.7f, 1f, 0.7f), missCueColor, wire: true);
+        r.Add(PrimitiveKind.HexCell, Vector3.Zero, new Vector3(1.2f, 1f, 1.2f), new Color(missCueColor.r, missCueColor.g, missCueColor.b, 0.55f));
+        r.Add(PrimitiveKind.HexCell, new Vector3(0f, 0.01f, 0f), new Vector3(1.45f, 1f, 1.45f), missCueColor, wire: true);
         go.AddComponent<FadeOut>().seconds = missCueSeconds;
         Destroy(go, missCueSeconds);
         lastMissCue = go;

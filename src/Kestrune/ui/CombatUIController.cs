@@ -157,21 +157,20 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         float real = Time.unscaledDeltaTime;
         notice.Tick(real);
         unitInfo.Tick(real);
-        if (roundBanner.Tick(real)) ReleaseHitPoints();
+        if (roundBanner.Tick(real)) ReleaseRoundNumbers();
     }
 
     // ---- the round's end ----
 
     public void ShowRoundResult(in RoundResult result)
     {
-        var g = gamePlayController;
-        if (g is not null) topBar.HoldHitPoints(g.currentHP, g.opponentHP);
+        topBar.HoldRoundNumbers();
         roundBanner.Show(result);
     }
 
-    void ReleaseHitPoints()
+    void ReleaseRoundNumbers()
     {
-        topBar.ReleaseHitPoints();
+        topBar.ReleaseRoundNumbers();
         UpdateUI();
     }
 
@@ -261,7 +260,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         loss.Hide();
         HideMenu();
         roundBanner.Hide();
-        topBar.ReleaseHitPoints();
+        topBar.ReleaseRoundNumbers();
     }
 
     // ---- 6. win page, 7. loss page ----

@@ -33,10 +33,12 @@ public class RoundBannerTests
         Assert.Equal(100 - m.gpc.currentHP, r.playerHpLost);
         Assert.Equal("你失去 " + r.playerHpLost + " 点生命", b.loss.text);
         Assert.Equal("100", m.ui.topBar.playerHPText.text);
+        Assert.Equal("第1回合", m.ui.topBar.roundText.text);
 
         m.StepSeconds(RoundBanner.Seconds);
         Assert.False(b.IsShown);
         Assert.Equal(m.gpc.currentHP.ToString(), m.ui.topBar.playerHPText.text);
+        Assert.Equal("第2回合", m.ui.topBar.roundText.text);
     }
 
     [Fact]

@@ -19,10 +19,8 @@ public sealed class TopBar
 
     /// <summary>Set once the master-skill pages exist and a press on the button does something; until then it is not shown.</summary>
     public bool masterSkillsPlayable;
-    // While the round banner shows, the hit points stay as they were before the round.
-    bool holdHitPoints;
-    int heldHP;
-    float heldOpponentHP;
+    // While the round banner shows, the hit points and the round stay as they were drawn before the settlement.
+    bool holdRoundNumbers;
 
     public TopBar(CombatUIController ui, Widget root, HoverBox hover)
     {
@@ -100,32 +98,28 @@ public sealed class TopBar
     /// <summary>The bar's share of <c>UpdateUI</c>: hit points, transformation points, the opponent, the master skill's cooldown and the round.</summary>
     public void Redraw(GamePlayController g, StageData? stage)
     {
-        int hp = holdHitPoints ? heldHP : g.currentHP;
-        float oppHp = holdHitPoints ? heldOpponentHP : g.opponentHP;
-        playerHP.value = hp / PlayerHpRange;
-        playerHPText.text = Num.I(hp);
+        if (!holdRoundNumbers)
+        {
+            playerHP.value = g.currentHP / PlayerHpRange;
+            playerHPText.text = Num.I(g.currentHP);
+            float oppMax = stage is { opponentHP: > 0 } ? stage.opponentHP : 1f;
+            opponentHP.value = g.opponentHP / oppMax;
+            opponentHPText.text = Num.F(g.opponentHP);
+            roundText.text = "第" + Num.I(g.currentRound) + "回合";
+        }
         playerPP.value = g.currentPP / (float)GamePlayController.MaxTransformPoints;
         playerPPText.text = Num.I(g.currentPP);
-        float oppMax = stage is { opponentHP: > 0 } ? stage.opponentHP : 1f;
-        opponentHP.value = oppHp / oppMax;
-        opponentHPText.text = Num.F(oppHp);
         // Until master skills can be used from the screen, the button would promise what no press does.
         bool ready = g.masterSkillCd <= 0;
         masterSkillButton.SetActive(masterSkillsPlayable && ready);
         masterSkillLockButton.SetActive(masterSkillsPlayable && !ready);
         masterSkillCd.text = Num.I(g.masterSkillCd);
-        roundText.text = "第" + Num.I(g.currentRound) + "回合";
     }
 
-    /// <summary>Keeps showing these hit points until <see cref="ReleaseHitPoints"/>.</summary>
-    public void HoldHitPoints(int hp, float opponentHp)
-    {
-        holdHitPoints = true;
-        heldHP = hp;
-        heldOpponentHP = opponentHp;
-    }
+    /// <summary>Keeps the hit points and the round as drawn now until <see cref="ReleaseRoundNumbers"/>.</summary>
+    public void HoldRoundNumbers() => holdRoundNumbers = true;
 
-    public void ReleaseHitPoints() => holdHitPoints = false;
+    public void ReleaseRoundNumbers() => holdRoundNumbers = false;
 
     public void UpdateTimerText(int timerDisplay) => timerText.text = Num.I(timerDisplay);
 
