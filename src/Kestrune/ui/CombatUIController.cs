@@ -157,6 +157,8 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         float real = Time.unscaledDeltaTime;
         notice.Tick(real);
         unitInfo.Tick(real);
+        bossWarning.Tick(real);
+        reward.Tick(real);
         if (roundBanner.Tick(real)) ReleaseRoundNumbers();
     }
 

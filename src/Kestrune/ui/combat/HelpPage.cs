@@ -24,7 +24,8 @@ public sealed class HelpPage
     {
         this.ui = ui;
         helpPage = Panel(root, "helpPage", new Rect(340, 110, 600, 460), PageColor);
-        helpText = Label(helpPage, "text", new Rect(24, 20, 552, 360), "", 20);
+        Label(helpPage, "title", new Rect(0, 12, 600, 40), "帮助", 28, TextAlignment.MiddleCenter);
+        helpText = Label(helpPage, "text", new Rect(24, 64, 552, 316), "", 20);
         helpText.alignment = TextAlignment.UpperLeft;
         Btn(helpPage, "close", new Rect(220, 394, 160, 48), "关闭", ButtonColor, ui.ShowHelpPage);
         helpPage.SetActive(false);
