@@ -125,6 +125,28 @@ public class CellPickingTests
         Assert.False(cue);
     }
 
+    [Fact]
+    public void The_unit_reader_running_after_the_cell_reader_leaves_the_highlight_lit()
+    {
+        var m = new Match();
+        m.PointAt(m.Cell(2, 2));
+        // the two readers run in no fixed order: a second reset in the same frame must not wipe the lit cell
+        m.parts.inputChampionController.Update();
+        var lit = m.map.mapIndicatorArray[2, 2]!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(m.map.indicatorActiveColor, lit.primitives[0].color);
+    }
+
+    [Fact]
+    public void Board_indicators_are_the_size_of_a_tile_and_do_not_overlap_their_neighbours()
+    {
+        var m = new Match();
+        var r = m.map.mapIndicatorArray[0, 0]!.GetComponent<MeshRenderer>()!.primitives[0];
+        Assert.Equal(PrimitiveKind.HexCell, r.kind);
+        Assert.Equal(StageDressing.CellRadius, r.size.X);
+        // corner radius R: half the width is R·√3/2, which must stay within half a column
+        Assert.True(r.size.X * MathF.Sqrt(3f) / 2f <= Map.columnSpacing / 2f);
+    }
+
     // What the old round volumes would have said about a point.
     static TriggerInfo? SphereHit(Match m, Vector3 p)
     {
