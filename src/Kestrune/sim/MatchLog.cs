@@ -17,6 +17,8 @@ public sealed class MatchLog
     RoundRecord pending;
     int levelAtStart;
     FieldedUnit[] playerFielded = [], opponentFielded = [];
+    readonly WeatherController? weatherController;
+    WeatherType weather;
 
     public MatchLog(StageScene.Parts parts, int stage, int seed)
     {
@@ -26,6 +28,7 @@ public sealed class MatchLog
         result = new MatchResult { stage = stage, seed = seed };
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
+        weatherController = RuleHooks.Current.weatherController;
     }
 
     public bool Finished => result.result != MatchResult.Unfinished;
@@ -39,7 +42,7 @@ public sealed class MatchLog
             playerHpBefore: gpc.currentHP, opponentHpBefore: gpc.opponentHP,
             playerHpAfter: 0, opponentHpAfter: 0)
         {
-            playerFielded = playerFielded, opponentFielded = opponentFielded,
+            playerFielded = playerFielded, opponentFielded = opponentFielded, weather = weather,
         };
     }
 
@@ -56,6 +59,7 @@ public sealed class MatchLog
             levelAtStart = gpc.currentChampionLimit;
             playerFielded = Fielded(gpc.currentCombatChampionList);
             opponentFielded = Fielded(ai.currentCombatChampionList);
+            weather = weatherController?.currentWeather ?? WeatherType.Cloud;
             return;
         }
         if (before != GameStage.Combat) return;
