@@ -37,7 +37,7 @@ public sealed class WeatherRenderer
     int windPlays = -1;
     float clock;
     float sparkTimer;
-    readonly Vector3[] sparks = new Vector3[8];
+    readonly Vector3[] sparks = new Vector3[12];
 
     static readonly RColor RainColor = new(185, 205, 240, 170);
     static readonly RColor SplashColor = new(200, 220, 255, 120);
@@ -47,7 +47,8 @@ public sealed class WeatherRenderer
     static readonly RColor GustColor = new(235, 248, 245, 150);
     static readonly RColor LeafColor = new(120, 170, 80, 220);
     static readonly RColor EmberColor = new(255, 140, 50, 230);
-    static readonly RColor SparkColor = new(255, 240, 120, 255);
+    static readonly RColor SparkColor = new(255, 255, 215, 255);
+    static readonly RColor SparkGlow = new(255, 200, 40, 200);
 
     public void Draw()
     {
@@ -263,6 +264,10 @@ public sealed class WeatherRenderer
             var b = p + new Vector3(-0.2f, 0.5f, 0.3f * k);
             var c = p + new Vector3(0.2f, 0.1f, -0.2f * k);
             var d = p + new Vector3(0.7f, 0.6f, 0.3f * k);
+            var up = new Vector3(0f, 0.06f, 0.04f);
+            Raylib.DrawLine3D(a + up, b + up, SparkGlow);
+            Raylib.DrawLine3D(b + up, c + up, SparkGlow);
+            Raylib.DrawLine3D(c + up, d + up, SparkGlow);
             Raylib.DrawLine3D(a, b, SparkColor);
             Raylib.DrawLine3D(b, c, SparkColor);
             Raylib.DrawLine3D(c, d, SparkColor);
