@@ -30,7 +30,7 @@ public sealed class WeatherRenderer
 
     readonly Particle[] rain = new Particle[900];
     readonly Particle[] snow = new Particle[420];
-    readonly Particle[] dust = new Particle[520];
+    readonly Particle[] dust = new Particle[420];
     readonly Particle[] wind = new Particle[140];
     readonly Particle[] embers = new Particle[120];
     bool rainReady, snowReady, dustReady, windReady, embersReady;
@@ -161,8 +161,9 @@ public sealed class WeatherRenderer
             ref var g = ref dust[i];
             g.p += new Vector3(g.v.X, MathF.Sin(clock * 3f + g.phase) * 0.6f, g.v.Z) * dt;
             if (g.p.X > MaxX) SpawnGrain(ref g, MinX);
-            var c = (i & 1) == 0 ? SandColor : SandDark;
-            if ((i & 3) == 0) Raylib.DrawLine3D(g.p, g.p - g.v * 0.06f, c);
+            var c = (i & 2) == 0 ? SandColor : SandDark;
+            // Half streaks, half grains: lines cost a software renderer far less than cubes.
+            if ((i & 1) == 0) Raylib.DrawLine3D(g.p, g.p - g.v * 0.06f, c);
             else Raylib.DrawCube(g.p, g.size, g.size * 0.6f, g.size, c);
         }
     }
