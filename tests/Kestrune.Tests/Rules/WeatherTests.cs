@@ -162,6 +162,31 @@ public class WeatherTests
         Assert.Equal(benched.maxHealth, benched.currentHealth);
     }
 
+    [Theory]
+    [InlineData(WeatherType.Sun)]
+    [InlineData(WeatherType.Dust)]
+    [InlineData(WeatherType.Snow)]
+    [InlineData(WeatherType.DesolateLand)]
+    public void The_hit_and_the_second_allocate_nothing(WeatherType w)
+    {
+        var f = new Fight("电/火>水", "岩石/冰");
+        f.Begin(w, electricTerrain: true);
+        f.a.maxHealth = f.a.currentHealth = f.d.maxHealth = f.d.currentHealth = 1e9f;
+        f.arena.indicators.numbers.Capacity = 4096; // the recorder's own list is not the game's
+        float damage = 0f;
+        damage += f.weather.OnAttack(f.a, f.d, 100f);
+        f.weather.OnCombate(f.a);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            damage += f.weather.OnAttack(f.a, f.d, 100f);
+            f.weather.OnCombate(f.a);
+            f.weather.OnCombate(f.d);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(damage > 0f);
+    }
+
     // ---- visuals ----
 
     sealed class Visuals
