@@ -171,7 +171,6 @@ public class WeatherTests
     {
         var f = new Fight("电/火>水", "岩石/冰");
         f.Begin(w, electricTerrain: true);
-        f.a.maxHealth = f.a.currentHealth = f.d.maxHealth = f.d.currentHealth = 1e9f;
         f.arena.indicators.numbers.Capacity = 4096; // the recorder's own list is not the game's
         float damage = 0f;
         damage += f.weather.OnAttack(f.a, f.d, 100f);
@@ -179,6 +178,8 @@ public class WeatherTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
+            // nobody dies of it here: dying is not the weather's path
+            f.a.currentHealth = f.d.currentHealth = 1000f;
             damage += f.weather.OnAttack(f.a, f.d, 100f);
             f.weather.OnCombate(f.a);
             f.weather.OnCombate(f.d);
