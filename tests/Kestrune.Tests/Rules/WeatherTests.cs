@@ -360,7 +360,11 @@ public class WeatherTests
         Assert.Equal(WeatherType.Dust, v.w.currentWeather);
         Assert.Equal("dust", v.Shown());
 
-        // without a ban the terrain laid before the change stays for the combat
+        // without a ban the terrain laid before the change stays for the combat, however it was shown
+        v.w.electricTerrain!.SetActive(true);
+        Assert.True(v.w.isElectricTerrain);
+        v.w.Reset();
+        Assert.False(v.w.isElectricTerrain);
         v.w.ShowElectricTerrain();
         v.w.Change();
         Assert.True(v.w.isElectricTerrain);

@@ -115,8 +115,8 @@ public sealed class WeatherController
         electricTerrainIcon?.SetActive(false);
     }
 
-    /// <summary>Whether the electric terrain is in force.</summary>
-    public bool isElectricTerrain => isElectricTerrainShown;
+    /// <summary>Whether the electric terrain is in force (laid through <see cref="ShowElectricTerrain"/> or its object shown directly).</summary>
+    public bool isElectricTerrain => isElectricTerrainShown || (electricTerrain is not null && electricTerrain.activeSelf);
 
     public bool IsWeather(WeatherType weather) => currentWeather == weather;
 
@@ -165,6 +165,8 @@ public sealed class WeatherController
         for (int i = 1; i < currentWeatherSet.Count; i++)
         {
             var next = currentWeatherSet[i];
+            // A weather added straight into the list a second time is still one candidate.
+            if (currentWeatherSet.IndexOf(next) < i) continue;
             int a = LevelOf(next), b = LevelOf(chosen);
             if (a > b || (a == b && Rand.Range(0, 2) == 0)) chosen = next;
         }
@@ -329,7 +331,7 @@ public sealed class WeatherController
                 if (!IsWeatherProof(own, target)) damage *= FireWaterFactor(own, Fire, Water, ExtremeFactor);
                 break;
         }
-        if (isElectricTerrainShown && IsElectricAttacker(own)) damage *= ElectricTerrainFactor;
+        if (isElectricTerrain && IsElectricAttacker(own)) damage *= ElectricTerrainFactor;
         return damage;
     }
 
