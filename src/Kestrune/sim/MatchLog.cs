@@ -1,3 +1,5 @@
+using Kestrune.Engine;
+
 namespace Kestrune;
 
 /// <summary>A unit a side fielded at combat start: its champion number and star level.</summary>
@@ -28,7 +30,7 @@ public sealed class MatchLog
         result = new MatchResult { stage = stage, seed = seed };
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
-        weatherController = RuleHooks.Current.weatherController;
+        weatherController = World.Current is { } world ? RuleHooks.Of(world).weatherController : null;
     }
 
     public bool Finished => result.result != MatchResult.Unfinished;
