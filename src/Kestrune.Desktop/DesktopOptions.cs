@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public string? ReplayPath { get; private set; }
     /// <summary>--seed S: every match of the session starts from this seed instead of a fresh one.</summary>
     public int? Seed { get; private set; }
+    /// <summary>--weather NAME: every combat (and preparation) in this weather, whatever the map and the abilities.</summary>
+    public WeatherType? Weather { get; private set; }
+    /// <summary>--electric-terrain: the electric terrain laid every round.</summary>
+    public bool ElectricTerrain { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
     public bool Online { get; private set; }
 
@@ -100,6 +104,18 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     i++;
                     break;
+                case "--weather":
+                    if (i + 1 >= args.Count || !TryParseWeather(args[i + 1], out var weather))
+                    {
+                        error = "--weather needs one of " + string.Join(", ", Enum.GetNames<WeatherType>());
+                        return o;
+                    }
+                    o.Weather = weather;
+                    i++;
+                    break;
+                case "--electric-terrain":
+                    o.ElectricTerrain = true;
+                    break;
                 case "--online":
                     o.Online = true;
                     break;
@@ -116,8 +132,15 @@ public sealed class DesktopOptions
         return o;
     }
 
+    /// <summary>A weather by its name, in any case; numbers are refused.</summary>
+    public static bool TryParseWeather(string text, out WeatherType weather)
+    {
+        weather = default;
+        return text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out weather);
+    }
+
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--weather NAME] [--electric-terrain] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -127,6 +150,8 @@ public sealed class DesktopOptions
         "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --replay FILE      play a recorded match back in the window\n" +
         "  --seed S           start every match from seed S instead of a fresh one\n" +
+        "  --weather NAME     fight every round in this weather (Cloud, Night, Sun, Rain, Dust, Snow, Wind, PrimordialSea, DesolateLand)\n" +
+        "  --electric-terrain lay the electric terrain every round\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
         "  simulate ...       headless matches with the bot player (simulate --help)\n" +

@@ -97,12 +97,18 @@ public sealed class GameBoot : IDisposable
         {
             // A screenshot or a measurement shows the same match every run and leaves no replay behind.
             fixedSeed = options.Seed ?? (measuring ? 1 : null),
-            writeReplays = !measuring,
+            // A forced weather plays differently from its seed: its replay would not replay.
+            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain,
         };
         StageScene.Register(
             parts =>
             {
                 currentParts = parts;
+                if (RuleHooks.Current.weatherController is { } weather)
+                {
+                    weather.forcedWeather = options.Weather;
+                    weather.forcedElectricTerrain = options.ElectricTerrain;
+                }
                 currentScreen = parts.screen;
                 matches.Built(parts);
             },

@@ -70,6 +70,7 @@ public static class GameWindow
         var scene = new SceneRenderer();
         scene.Init();
         var portraits = new Portraits(scene);
+        var weather = new WeatherRenderer();
         var widgets = new WidgetRenderer(font, portraits);
         int appliedFps = -1;
         var frameTimes = options.ReportFrameTimes ? new List<double>(options.Frames > 0 ? options.Frames : 4096) : null;
@@ -109,6 +110,7 @@ public static class GameWindow
             portraits.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
             scene.Draw();
+            weather.Draw();
             widgets.Draw();
 
             bool last = options.Frames > 0 && frame >= options.Frames;

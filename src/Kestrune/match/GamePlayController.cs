@@ -119,6 +119,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         currentPP = MaxTransformPoints;
         currentNeedUpgradeGold = 10;
         currentGameStage = GameStage.Preparation;
+        RuleHooks.Current.weatherController?.Start(gameData);
 
         ownChampionInventoryArray = new ChampionController?[Map.inventorySize];
         opponentChampionInventoryArray = new ChampionController?[Map.inventorySize];

@@ -37,6 +37,10 @@ public static class RuleIds
         public const int TestStageTool = 14;
         /// <summary>Its holder is targeted first.</summary>
         public const int Taunt = 60;
+        /// <summary>Hits its holder deals or takes ignore Sun, Rain and their extreme forms.</summary>
+        public const int WeatherShield = 56;
+        /// <summary>Its holder never takes the weather's damage.</summary>
+        public const int WeatherCloak = 61;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -67,6 +71,8 @@ public static class RuleIds
         new(Table.Abilities, Abilities.ReflectStatus, nameof(Abilities.ReflectStatus)),
         new(Table.Tools, Tools.TestStageTool, nameof(Tools.TestStageTool)),
         new(Table.Tools, Tools.Taunt, nameof(Tools.Taunt)),
+        new(Table.Tools, Tools.WeatherShield, nameof(Tools.WeatherShield)),
+        new(Table.Tools, Tools.WeatherCloak, nameof(Tools.WeatherCloak)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),

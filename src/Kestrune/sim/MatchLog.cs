@@ -1,3 +1,5 @@
+using Kestrune.Engine;
+
 namespace Kestrune;
 
 /// <summary>A unit a side fielded at combat start: its champion number and star level.</summary>
@@ -17,6 +19,8 @@ public sealed class MatchLog
     RoundRecord pending;
     int levelAtStart;
     FieldedUnit[] playerFielded = [], opponentFielded = [];
+    readonly WeatherController? weatherController;
+    WeatherType weather;
 
     public MatchLog(StageScene.Parts parts, int stage, int seed)
     {
@@ -26,6 +30,7 @@ public sealed class MatchLog
         result = new MatchResult { stage = stage, seed = seed };
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
+        weatherController = World.Current is { } world ? RuleHooks.Of(world).weatherController : null;
     }
 
     public bool Finished => result.result != MatchResult.Unfinished;
@@ -39,7 +44,7 @@ public sealed class MatchLog
             playerHpBefore: gpc.currentHP, opponentHpBefore: gpc.opponentHP,
             playerHpAfter: 0, opponentHpAfter: 0)
         {
-            playerFielded = playerFielded, opponentFielded = opponentFielded,
+            playerFielded = playerFielded, opponentFielded = opponentFielded, weather = weather,
         };
     }
 
@@ -56,6 +61,7 @@ public sealed class MatchLog
             levelAtStart = gpc.currentChampionLimit;
             playerFielded = Fielded(gpc.currentCombatChampionList);
             opponentFielded = Fielded(ai.currentCombatChampionList);
+            weather = weatherController?.currentWeather ?? WeatherType.Cloud;
             return;
         }
         if (before != GameStage.Combat) return;

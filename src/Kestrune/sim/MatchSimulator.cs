@@ -13,6 +13,8 @@ public readonly record struct RoundRecord(
     /// <summary>What each side fielded when the combat began.</summary>
     public FieldedUnit[] playerFielded { get; init; } = [];
     public FieldedUnit[] opponentFielded { get; init; } = [];
+    /// <summary>The weather the combat was fought in.</summary>
+    public WeatherType weather { get; init; }
 }
 
 /// <summary>How a headless match ended.</summary>
@@ -136,6 +138,7 @@ public sealed class MatchSimulator
                 w.WriteNumber("opponentHpAfter", e.opponentHpAfter);
                 WriteFielded(w, "playerFielded", e.playerFielded);
                 WriteFielded(w, "opponentFielded", e.opponentFielded);
+                w.WriteString("weather", e.weather.ToString());
                 w.WriteEndObject();
             }
             w.WriteEndArray();

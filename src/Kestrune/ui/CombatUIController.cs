@@ -38,6 +38,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     // ---- pages, in the order they are drawn ----
     public TopBar topBar = null!;
+    public WeatherBadge weatherBadge = null!;
     public BonusList bonusList = null!;
     public ShopPanel shopPanel = null!;
     public UnitInfoPage unitInfo = null!;
@@ -66,6 +67,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         ui.masterTransform = MasterStand();
         StageDressing.FrameCamera(parts.camera);
         ui.BuildStage();
+        if (RuleHooks.Current.weatherController is { } weather) WeatherStage.Build(weather, ui.weatherBadge);
         var fx = parts.scripts.AddComponent<CombatEffects>();
         fx.gamePlayController = parts.gamePlayController;
         fx.aIopponent = parts.aIopponent;
@@ -91,6 +93,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         // Made first so the pages can hand it their detail widgets, added last so it draws over them.
         hover = new HoverBox();
         topBar = new TopBar(this, root, hover);
+        weatherBadge = new WeatherBadge(root);
         bonusList = new BonusList(root, hover);
         shopPanel = new ShopPanel(this, root);
         unitInfo = new UnitInfoPage(this, root, hover);
