@@ -31,8 +31,6 @@ public static class RuleIds
         public const int ReflectStatus = 103;
         /// <summary>Spared the stun of ability 13, the lowering of ability 15 and the stun tool.</summary>
         public const int Steadfast = 29;
-        /// <summary>Doubles the stun tool's chance.</summary>
-        public const int HeavyHand = 57;
     }
 
     public static class Tools
@@ -74,7 +72,6 @@ public static class RuleIds
         new(Table.Abilities, Abilities.InvertChanges, nameof(Abilities.InvertChanges)),
         new(Table.Abilities, Abilities.ReflectStatus, nameof(Abilities.ReflectStatus)),
         new(Table.Abilities, Abilities.Steadfast, nameof(Abilities.Steadfast)),
-        new(Table.Abilities, Abilities.HeavyHand, nameof(Abilities.HeavyHand)),
         new(Table.Tools, Tools.TestStageTool, nameof(Tools.TestStageTool)),
         new(Table.Tools, Tools.Taunt, nameof(Tools.Taunt)),
         new(Table.Tools, Tools.EnergyCore, nameof(Tools.EnergyCore)),

@@ -8,7 +8,8 @@ public sealed class AbilitySystem
 {
     // Record numbers other modules and content refer to.
     public const int Steadfast = RuleIds.Abilities.Steadfast;
-    public const int HeavyHand = RuleIds.Abilities.HeavyHand;
+    /// <summary>Doubles the stun tool's chance (no champion carries it yet, so it is not in <see cref="RuleIds"/>).</summary>
+    public const int HeavyHand = 57;
     public const int EnergyCore = RuleIds.Tools.EnergyCore;
 
     const string Ground = "地面", Water = "水", Fire = "火", Ice = "冰", Electric = "电", Grass = "草",
