@@ -66,31 +66,31 @@ public sealed class AbilitySystem
         var ability = own.champion?.ability;
         if (ability is null) return;
         var w = weatherController;
+        // whether the ability did something the player should see named over the unit
+        bool acted = true;
         switch (ability.abilityID)
         {
-            case 1: Request(own, ability, WeatherType.Sun); break;
-            case 2: Request(own, ability, WeatherType.Rain); break;
-            case 3: Request(own, ability, WeatherType.Dust); break;
-            case 26: Request(own, ability, WeatherType.PrimordialSea); break;
-            case 27: Request(own, ability, WeatherType.DesolateLand); break;
-            case 28: Request(own, ability, WeatherType.Wind); break;
-            case 67: Request(own, ability, WeatherType.Snow); break;
+            case 1: w?.RequestWeather(WeatherType.Sun); break;
+            case 2: w?.RequestWeather(WeatherType.Rain); break;
+            case 3: w?.RequestWeather(WeatherType.Dust); break;
+            case 26: w?.RequestWeather(WeatherType.PrimordialSea); break;
+            case 27: w?.RequestWeather(WeatherType.DesolateLand); break;
+            case 28: w?.RequestWeather(WeatherType.Wind); break;
+            case 67: w?.RequestWeather(WeatherType.Snow); break;
             case 4:
             case 61:
                 w?.BlockWeatherChange();
-                Cue(own, ability);
                 break;
             case 80:
                 w?.BlockWeatherChange();
                 w?.BlockTerrainChange();
-                Cue(own, ability);
                 break;
             case 8:
                 own.AddAttribute(MorvantAttribute.HitRate, 999f);
                 own.AddAttribute(MorvantAttribute.DodgeRate, -999f);
                 break;
             case 15:
-                if (!UsedSet(own).Add(15)) break;
+                if (!(acted = UsedSet(own).Add(15))) break;
                 CollectBoard(own, own.teamID == ChampionController.TEAMID_PLAYER ? ChampionController.TEAMID_AI : ChampionController.TEAMID_PLAYER, boardScratch);
                 for (int i = 0; i < boardScratch.Count; i++)
                 {
@@ -98,11 +98,10 @@ public sealed class AbilitySystem
                     if (u.AbilityId != Steadfast) u.AddAttribute(MorvantAttribute.Attack, -0.25f);
                 }
                 boardScratch.Clear();
-                Cue(own, ability);
                 break;
             case 94:
             case 95:
-                if (!UsedSet(own).Add(ability.abilityID)) break;
+                if (!(acted = UsedSet(own).Add(ability.abilityID))) break;
                 CollectBoard(own, ChampionController.TEAMID_AI, boardScratch);
                 CollectBoard(own, ChampionController.TEAMID_PLAYER, boardScratch);
                 for (int i = 0; i < boardScratch.Count; i++)
@@ -111,7 +110,6 @@ public sealed class AbilitySystem
                     if (!ReferenceEquals(u, own)) u.AddAttribute(MorvantAttribute.Defend, -0.25f);
                 }
                 boardScratch.Clear();
-                Cue(own, ability);
                 break;
             case 37: own.AddAttribute(MorvantAttribute.HitRate, 30f); break;
             case 38:
@@ -127,34 +125,28 @@ public sealed class AbilitySystem
             case 76:
                 w?.ShowElectricTerrain();
                 own.AddAttribute(MorvantAttribute.Attack, 0.3f);
-                Cue(own, ability);
                 break;
             case 77:
                 w?.RequestWeather(WeatherType.Sun);
                 own.AddAttribute(MorvantAttribute.Attack, 0.3f);
-                Cue(own, ability);
                 break;
-            case 85:
-                w?.ShowElectricTerrain();
-                Cue(own, ability);
-                break;
+            case 85: w?.ShowElectricTerrain(); break;
             case 81:
             case 82:
+                // the boost names itself
                 if (own.toolID == EnergyCore) RandomBoost(own, ability);
+                acted = false;
                 break;
             case 96: own.isImmuneStatus = true; break;
             case 99:
                 own.AddStatus(MorvantStatus.Stun, null, 5f, null);
+                acted = own.isStuned;
                 break;
             case 102: own.AddAttribute(MorvantAttribute.HitRate, 999f); break;
             case 104: own.lifePerSecond += 0.01f; break;
+            default: acted = false; break;
         }
-    }
-
-    void Request(ChampionController own, Ability ability, WeatherType weather)
-    {
-        weatherController?.RequestWeather(weather);
-        Cue(own, ability);
+        if (acted) Cue(own, ability);
     }
 
     HashSet<int> UsedSet(ChampionController own)
@@ -358,7 +350,7 @@ public sealed class AbilitySystem
                     return;
                 case 64:
                 case 83:
-                    if (Chance(attack)) d.AddStatus(MorvantStatus.Poison, attack.effectTemplate, CombatDuration(a), a);
+                    if (Chance(attack)) Afflict(d, MorvantStatus.Poison, CombatDuration(a), a, attack);
                     break;
                 case 68:
                     if (a.toolID == 0 && d.toolID != 0)
@@ -375,19 +367,19 @@ public sealed class AbilitySystem
         switch (defend.abilityID)
         {
             case 9:
-                if (Chance(defend)) a.AddStatus(MorvantStatus.Paralysis, defend.effectTemplate, CombatDuration(d), d);
+                if (Chance(defend)) Afflict(a, MorvantStatus.Paralysis, CombatDuration(d), d, defend);
                 break;
             case 13:
-                if (a.AbilityId != Steadfast && Chance(defend)) a.AddStatus(MorvantStatus.Stun, defend.effectTemplate, defend.effectDuration, d);
+                if (a.AbilityId != Steadfast && Chance(defend)) Afflict(a, MorvantStatus.Stun, defend.effectDuration, d, defend);
                 break;
             case 58:
-                if (Chance(defend)) a.AddStatus(MorvantStatus.Stun, defend.effectTemplate, defend.effectDuration, d);
+                if (Chance(defend)) Afflict(a, MorvantStatus.Stun, defend.effectDuration, d, defend);
                 break;
             case 72:
-                if (Chance(defend)) a.AddStatus(MorvantStatus.Sleep, defend.effectTemplate, defend.effectDuration, d);
+                if (Chance(defend)) Afflict(a, MorvantStatus.Sleep, defend.effectDuration, d, defend);
                 break;
             case 75:
-                if (Chance(defend)) a.AddStatus(MorvantStatus.Burn, defend.effectTemplate, CombatDuration(d), d);
+                if (Chance(defend)) Afflict(a, MorvantStatus.Burn, CombatDuration(d), d, defend);
                 break;
             case 16:
                 if (IsOfType(a, Water))
@@ -418,6 +410,14 @@ public sealed class AbilitySystem
                 }
                 break;
         }
+    }
+
+    /// <summary>The ability's status on a unit, with its visual and its owner as the source; shown when it takes.</summary>
+    void Afflict(ChampionController unit, MorvantStatus status, float duration, ChampionController owner, Ability ability)
+    {
+        bool had = unit.isStatus;
+        unit.AddStatus(status, ability.effectTemplate, duration, owner);
+        if (!had && unit.isStatus) Cue(owner, ability);
     }
 
     void Absorbed(ChampionController d, Ability ability, float attack = 0f)
@@ -471,11 +471,15 @@ public sealed class AbilitySystem
             case 56:
                 var enemies = own.EnemyList;
                 if (enemies is null) break;
+                bool fed = false;
                 for (int i = 0; i < enemies.Count; i++)
                 {
                     var u = enemies[i];
-                    if (!u.isDead && u.isSleep) u.OnGotHit(own, 0.08f * u.maxHealth, DamageType.Status);
+                    if (u.isDead || !u.isSleep) continue;
+                    u.OnGotHit(own, 0.08f * u.maxHealth, DamageType.Status);
+                    fed = true;
                 }
+                if (fed) Cue(own, ability);
                 break;
             case 65:
                 own.AddAttribute(MorvantAttribute.AttackSpeed, 0.05f);
