@@ -9,11 +9,11 @@ namespace Kestrune;
 /// </summary>
 public sealed class AbilityCueLayer : Behaviour, IAbilityCues
 {
-    public const float Lifetime = 1.4f;
+    public const float Lifetime = 1.8f;
     const int MaxCues = 24;
     const float Rise = 0.9f;
 
-    static readonly Color TagColor = new(0.12f, 0.09f, 0.03f, 0.82f);
+    static readonly Color TagColor = new(0.1f, 0.07f, 0.02f, 0.9f);
     static readonly Color NameColor = new(1f, 0.84f, 0.35f);
 
     sealed class Cue
@@ -65,7 +65,7 @@ public sealed class AbilityCueLayer : Behaviour, IAbilityCues
         if (cues.Count >= MaxCues) return null;
         var group = new CanvasGroup("AbilityCue", new Rect(0, 0, 112, 26)) { blocksRaycasts = false };
         group.Add(new Image("tag", new Rect(0, 0, 112, 26), TagColor) { raycastTarget = false });
-        var text = new Text("name", new Rect(0, 0, 112, 26), "", 16) { alignment = TextAlignment.MiddleCenter, wrap = false, color = NameColor };
+        var text = new Text("name", new Rect(0, 0, 112, 26), "", 17) { alignment = TextAlignment.MiddleCenter, wrap = false, color = NameColor };
         group.Add(text);
         group.SetActive(false);
         canvas.Add(group);
@@ -94,8 +94,8 @@ public sealed class AbilityCueLayer : Behaviour, IAbilityCues
                 continue;
             }
             c.group.worldOffset = new Vector3(0f, c.height, 0f);
-            // full for the first half, then fading out
-            c.group.alpha = Math.Clamp(2f * (Lifetime - c.age) / Lifetime, 0f, 1f);
+            // full for the first 60 %, then fading out
+            c.group.alpha = Math.Clamp(2.5f * (Lifetime - c.age) / Lifetime, 0f, 1f);
         }
     }
 
