@@ -63,4 +63,19 @@ public class AbilityContentTests(RealContent content) : IClassFixture<RealConten
         Assert.Equal("定心如山", C.Abilities[29].name);
         Assert.Equal(("震晕铁锤", "万象棱镜", "能量核心"), (C.Tools[28].uiname, C.Tools[62].uiname, C.Tools[AbilitySystem.EnergyCore].uiname));
     }
+
+    [Fact]
+    public void The_form_of_ability_40_is_a_form_of_each_holder()
+    {
+        var form = C.Abilities[40].evolutionTemplate;
+        Assert.NotNull(form);
+        var holders = C.Champions.Where(c => c.ability?.abilityID == 40).ToList();
+        Assert.NotEmpty(holders);
+        // the form is the holder's own champion in another state: same job and types, named after it
+        Assert.All(holders, h =>
+        {
+            Assert.StartsWith(h.uiname, form!.uiname);
+            Assert.Equal((h.job, h.type1, h.type2), (form.job, form.type1, form.type2));
+        });
+    }
 }
