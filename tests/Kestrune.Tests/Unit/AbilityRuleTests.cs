@@ -154,13 +154,17 @@ public class AbilityRuleTests
         var slow = f.Player(99);
         var immune = f.Player(99, x: 0);
         immune.isImmuneStatus = true;
+        f.Opponent(0, health: 100000);
         f.abilities.BeforeCombate(slow);
         f.abilities.BeforeCombate(immune);
         f.arena.StartCombat();
         Assert.True(slow.isStuned);
         Assert.False(immune.isStuned);
+        Assert.Null(slow.target);
         f.arena.Step(60 * 5 + 2);
         Assert.False(slow.isStuned);
+        // and then it fights
+        f.arena.StepUntil(() => slow.target is not null, 2f);
     }
 
     [Fact]
