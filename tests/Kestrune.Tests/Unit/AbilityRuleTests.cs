@@ -226,4 +226,27 @@ public class AbilityRuleTests
         f.abilities.OnCombate(u);
         Assert.Equal(0, switches);
     }
+
+    [Fact]
+    public void Ability_steps_of_hits_and_seconds_allocate_nothing()
+    {
+        var f = new AbilityArena();
+        f.abilities.cues = null;
+        var a = f.Player(25, health: 1e7f);
+        f.Player(65, x: 0, health: 1e7f);
+        var d = f.Opponent(79, health: 1e7f);
+        f.Opponent(59, x: 0, health: 1e7f);
+        f.Opponent(59, x: 1, health: 1e7f);
+        Arena.Steady(a);
+        foreach (var o in f.arena.opponent.units) o.currentDamage = 0f;
+        f.arena.StartCombat();
+        f.arena.Step(600);
+        f.arena.indicators.numbers.Capacity = 4096;   // the recorder's own list is not the game's
+        float hurt = d.totalHurt;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.arena.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(d.totalHurt > hurt, "no hit landed");
+        Assert.Equal(0, allocated);
+    }
 }
