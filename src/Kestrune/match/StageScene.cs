@@ -124,6 +124,8 @@ public static class StageScene
         ai.championShop = shop;
         ai.uIController = screen;
 
+        if (RuleHooks.Current.abilitySystem is { } abilities) abilities.gamePlayController = gpc;
+
         input.gamePlayController = gpc;
         input.map = map;
         inputChampion.gamePlayController = gpc;
