@@ -12,6 +12,8 @@ public sealed class AbilityCueLayer : Behaviour, IAbilityCues
     public const float Lifetime = 1.8f;
     const int MaxCues = 24;
     const float Rise = 0.9f;
+    // a tag is about 1.1 world units tall at the board's distance
+    const float StackGap = 1.25f;
 
     static readonly Color TagColor = new(0.1f, 0.07f, 0.02f, 0.9f);
     static readonly Color NameColor = new(1f, 0.84f, 0.35f);
@@ -44,7 +46,7 @@ public sealed class AbilityCueLayer : Behaviour, IAbilityCues
         for (int i = 0; i < cues.Count; i++)
         {
             var c = cues[i];
-            if (c.busy && ReferenceEquals(c.unit, unit) && c.height >= start - 0.6f) start = c.height + 0.9f;
+            if (c.busy && ReferenceEquals(c.unit, unit) && c.height > start - StackGap) start = c.height + StackGap;
         }
         cue.unit = unit;
         cue.age = 0f;
