@@ -249,4 +249,19 @@ public class AbilityRuleTests
         Assert.True(d.totalHurt > hurt, "no hit landed");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_unit_felled_by_its_own_ability_in_its_second_step_is_not_healed_after()
+    {
+        var f = new AbilityArena();
+        var u = f.Player(105);
+        f.weather.current = WeatherType.Sun;
+        f.arena.StartCombat();
+        u.currentHealth = 40f;
+        u.lifePerSecond = 0.5f;
+        f.arena.StepUntil(() => u.isDead, 2f);
+        f.arena.Step(2);
+        Assert.DoesNotContain(f.arena.indicators.numbers, n => n.kind == DamageType.Heal);
+        Assert.True(u.currentHealth <= 0f);
+    }
 }
