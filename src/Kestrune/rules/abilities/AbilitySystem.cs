@@ -444,7 +444,8 @@ public sealed class AbilitySystem
 
     public void OnCombate(ChampionController own)
     {
-        if (own.isBanAbiliy || own.champion?.ability is not { } ability) return;
+        // the weather's step just before may have felled it
+        if (own.isDead || own.isBanAbiliy || own.champion?.ability is not { } ability) return;
         switch (ability.abilityID)
         {
             case 21:
