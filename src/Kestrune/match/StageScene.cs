@@ -60,6 +60,8 @@ public static class StageScene
         var indicators = parts.scripts.AddComponent<WorldCanvasController>();
         indicators.inputChampionController = parts.inputChampionController;
         parts.indicators = indicators;
+        var cues = parts.scripts.AddComponent<AbilityCueLayer>();
+        if (RuleHooks.Current.abilitySystem is { } abilities) abilities.cues = cues;
         return parts;
     }
 
@@ -121,6 +123,8 @@ public static class StageScene
         ai.map = map;
         ai.championShop = shop;
         ai.uIController = screen;
+
+        if (RuleHooks.Current.abilitySystem is { } abilities) abilities.gamePlayController = gpc;
 
         input.gamePlayController = gpc;
         input.map = map;

@@ -29,6 +29,8 @@ public static class RuleIds
         public const int IgnoreStatus = 78;
         public const int InvertChanges = 101;
         public const int ReflectStatus = 103;
+        /// <summary>Spared the stun of ability 13, the lowering of ability 15 and the stun tool.</summary>
+        public const int Steadfast = 29;
     }
 
     public static class Tools
@@ -41,11 +43,15 @@ public static class RuleIds
         public const int WeatherShield = 56;
         /// <summary>Its holder never takes the weather's damage.</summary>
         public const int WeatherCloak = 61;
+        /// <summary>Abilities 81 and 82 give their boost at the start of combat instead of by the weather.</summary>
+        public const int EnergyCore = 75;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
     public static class Talents
     {
+        /// <summary>Ability 44 copies any champion record instead of an opponent unit.</summary>
+        public const int AnyCopy = 25;
         public const int LongerStun = 26;
         public const int StrongerHeals = 27;
         public const int DoubleStatusDamage = 31;
@@ -69,10 +75,13 @@ public static class RuleIds
         new(Table.Abilities, Abilities.IgnoreStatus, nameof(Abilities.IgnoreStatus)),
         new(Table.Abilities, Abilities.InvertChanges, nameof(Abilities.InvertChanges)),
         new(Table.Abilities, Abilities.ReflectStatus, nameof(Abilities.ReflectStatus)),
+        new(Table.Abilities, Abilities.Steadfast, nameof(Abilities.Steadfast)),
         new(Table.Tools, Tools.TestStageTool, nameof(Tools.TestStageTool)),
         new(Table.Tools, Tools.Taunt, nameof(Tools.Taunt)),
         new(Table.Tools, Tools.WeatherShield, nameof(Tools.WeatherShield)),
         new(Table.Tools, Tools.WeatherCloak, nameof(Tools.WeatherCloak)),
+        new(Table.Tools, Tools.EnergyCore, nameof(Tools.EnergyCore)),
+        new(Table.Talents, Talents.AnyCopy, nameof(Talents.AnyCopy)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),

@@ -8,7 +8,7 @@ namespace Kestrune;
 /// landed hits, on snow dodging and every second. The visual objects (light, particles, HUD icons,
 /// the terrain on the board) only mirror the state: without them the rules play the same, headless.
 /// </summary>
-public sealed class WeatherController
+public sealed class WeatherController : IAbilityWeather
 {
     public const float SunRainFactor = 1.3f;
     public const float ExtremeFactor = 1.5f;
@@ -119,6 +119,12 @@ public sealed class WeatherController
     public bool isElectricTerrain => isElectricTerrainShown || (electricTerrain is not null && electricTerrain.activeSelf);
 
     public bool IsWeather(WeatherType weather) => currentWeather == weather;
+
+    // what the abilities see of the weather
+    WeatherType IAbilityWeather.CurrentWeather => currentWeather;
+    bool IAbilityWeather.IsElectricTerrainShown => isElectricTerrain;
+    void IAbilityWeather.BlockWeatherChange() => BanWeatherChange();
+    void IAbilityWeather.BlockTerrainChange() => BanTerrainChange();
 
     public int LevelOf(WeatherType weather) => (uint)weather < (uint)levelArray.Length ? levelArray[(int)weather] : 0;
 
