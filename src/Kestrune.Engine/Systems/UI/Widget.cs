@@ -38,6 +38,12 @@ public class Widget
     public string name;
     public Rect rect;
     public Anchor anchor = Anchor.TopLeft;
+    /// <summary>
+    /// For a widget placed directly on a screen canvas: the window edge it keeps to when the window is wider
+    /// or taller than the reference canvas (the top bar keeps to the top, the shop to the bottom). Center, the
+    /// default, stays on the centred reference canvas; Stretch counts as Center. Its children move with it.
+    /// </summary>
+    public Anchor pin = Anchor.Center;
     public bool active = true;
     /// <summary>Takes pointer hits. Pointer enter/exit also reach every ancestor of the hit widget.</summary>
     public bool raycastTarget;
@@ -207,6 +213,11 @@ public class Widget
             Vector2 at = follow ? UI.WorldToReference(follow.position + worldOffset, out visible) : default;
             if (!visible) at = new Vector2(-100000f, -100000f);
             return new Rect(at.X + rect.x - rect.width * 0.5f, at.Y + rect.y - rect.height * 0.5f, rect.width, rect.height);
+        }
+        if (pin != Anchor.Center && parent is Canvas { renderMode: RenderMode.ScreenSpace })
+        {
+            Vector2 shift = UI.PinShift(pin);
+            p = new Rect(p.x + shift.X, p.y + shift.Y, p.width, p.height);
         }
         float ax, ay;
         switch (anchor)
