@@ -30,7 +30,7 @@ public sealed class DesktopOptions
 
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     /// <summary>The smallest window the match screen is laid out for.</summary>
-    public const int MinWidth = 800, MinHeight = 600;
+    public const int MinWidth = 800, MinHeight = 540;
 
     /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
     public List<string> SettingArgs { get; } = new();
@@ -154,7 +154,7 @@ public sealed class DesktopOptions
         "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --replay FILE      play a recorded match back in the window\n" +
         "  --seed S           start every match from seed S instead of a fresh one\n" +
-        "  --size WxH         the window's size in pixels (default 1280x720, at least 800x600)\n" +
+        "  --size WxH         the window's size in pixels (default 1280x720, at least 800x540)\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
         "  simulate ...       headless matches with the bot player (simulate --help)\n" +

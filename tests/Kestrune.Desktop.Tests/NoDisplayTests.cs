@@ -62,6 +62,7 @@ public class OptionTests
     [InlineData("--size")]
     [InlineData("--size", "800")]
     [InlineData("--size", "640x480")]
+    [InlineData("--size", "800x500")]
     [InlineData("--size", "1280x-720")]
     [InlineData("--size", "x720")]
     public void Incomplete_options_are_errors(params string[] args)
