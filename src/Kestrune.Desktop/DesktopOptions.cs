@@ -28,6 +28,13 @@ public sealed class DesktopOptions
     public bool ElectricTerrain { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
     public bool Online { get; private set; }
+    /// <summary>--size WxH: the window's inner size in pixels.</summary>
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>The smallest window the match screen is laid out for.</summary>
+    public const int MinWidth = 800, MinHeight = 540;
 
     /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
     public List<string> SettingArgs { get; } = new();
@@ -116,6 +123,16 @@ public sealed class DesktopOptions
                 case "--electric-terrain":
                     o.ElectricTerrain = true;
                     break;
+                case "--size":
+                    if (i + 1 >= args.Count || !TryParseSize(args[i + 1], out int w, out int h))
+                    {
+                        error = $"--size needs the window size as WIDTHxHEIGHT, at least {MinWidth}x{MinHeight}, such as 1280x720";
+                        return o;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    i++;
+                    break;
                 case "--online":
                     o.Online = true;
                     break;
@@ -139,8 +156,18 @@ public sealed class DesktopOptions
         return text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out weather);
     }
 
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= MinWidth && height >= MinHeight && width <= 16384 && height <= 16384;
+    }
+
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--weather NAME] [--electric-terrain] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -152,6 +179,7 @@ public sealed class DesktopOptions
         "  --seed S           start every match from seed S instead of a fresh one\n" +
         "  --weather NAME     fight every round in this weather (Cloud, Night, Sun, Rain, Dust, Snow, Wind, PrimordialSea, DesolateLand)\n" +
         "  --electric-terrain lay the electric terrain every round\n" +
+        "  --size WxH         the window's size in pixels (default 1280x720, at least 800x540)\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
         "  simulate ...       headless matches with the bot player (simulate --help)\n" +

@@ -57,12 +57,22 @@ public static class StageScene
     {
         var parts = BuildBare(gameData, null, uploader);
         parts.screen = CombatUIController.Attach(parts);
+        FrameBoard(parts);
         var indicators = parts.scripts.AddComponent<WorldCanvasController>();
         indicators.inputChampionController = parts.inputChampionController;
         parts.indicators = indicators;
         var cues = parts.scripts.AddComponent<AbilityCueLayer>();
         if (RuleHooks.Current.abilitySystem is { } abilities) abilities.cues = cues;
         return parts;
+    }
+
+    /// <summary>From here on the camera keeps the board between the screen's top bar and its shop, looking the way it was set up.</summary>
+    static void FrameBoard(Parts parts)
+    {
+        var framing = parts.camera.gameObject.AddComponent<BoardFraming>();
+        framing.lookDirection = parts.camera.transform.forward;
+        framing.top = parts.screen?.canvas.FindDeep("topBar");
+        framing.bottom = parts.screen?.canvas.FindDeep("shop");
     }
 
     /// <summary>Hands the combat screen to everything on "Scripts" that talks to it.</summary>

@@ -23,6 +23,7 @@ public sealed class LossPage
     public LossPage(CombatUIController ui, Widget root)
     {
         defeatedPage = Panel(root, "defeatedPage", new Rect(0, 0, 1280, 720), DimColor);
+        defeatedPage.pin = Anchor.Stretch;
         var dp = Panel(defeatedPage, "panel", new Rect(390, 150, 500, 420), PanelColor);
         Label(dp, "title", new Rect(0, 14, 500, 50), "挑战失败", 36, TextAlignment.MiddleCenter).color = new Color(1f, 0.5f, 0.45f);
         var message = Group(dp, "message", new Rect(30, 80, 440, 160));

@@ -25,6 +25,7 @@ public sealed class TopBar
     public TopBar(CombatUIController ui, Widget root, HoverBox hover)
     {
         var bar = Panel(root, "topBar", new Rect(0, 0, 1280, 56), PanelColor);
+        bar.pin = Anchor.Top;
         username = Label(bar, "username", new Rect(12, 2, 200, 26), "", 20);
         playerHP = new Bar("playerHP", new Rect(12, 30, 190, 18), new Color(0.3f, 0.85f, 0.35f));
         bar.Add(playerHP);
@@ -57,8 +58,10 @@ public sealed class TopBar
 
         All3Lvl_button = Btn(root, "All3Lvl_button", new Rect(12, 62, 120, 30), "全员三星", ButtonColor, ui.All3Lvl, 16);
         All3Lvl_button.SetActive(false);
+        All3Lvl_button.pin = Anchor.Top;
 
         placementText = Group(root, "placementText", new Rect(400, 60, 480, 30));
+        placementText.pin = Anchor.Top;
         var hint = Label(placementText, "text", new Rect(0, 0, 480, 30), "准备阶段：购买莫凡特并拖到棋盘上", 20, TextAlignment.MiddleCenter);
         hint.color = new Color(0.9f, 0.95f, 1f, 0.9f);
 

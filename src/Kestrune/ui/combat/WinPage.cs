@@ -19,6 +19,7 @@ public sealed class WinPage
     {
         this.ui = ui;
         winPage = Panel(root, "winPage", new Rect(0, 0, 1280, 720), DimColor);
+        winPage.pin = Anchor.Stretch;
         var wp = Panel(winPage, "panel", new Rect(340, 70, 600, 580), PanelColor);
         Label(wp, "title", new Rect(0, 10, 600, 50), "挑战成功", 36, TextAlignment.MiddleCenter).color = GoldColor;
         var stars = Group(wp, "star", new Rect(180, 64, 240, 70));
