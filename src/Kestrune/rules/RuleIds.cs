@@ -29,6 +29,8 @@ public static class RuleIds
         public const int IgnoreStatus = 78;
         public const int InvertChanges = 101;
         public const int ReflectStatus = 103;
+        /// <summary>With tool 62 its holder hits every type hard and resists every type.</summary>
+        public const int UniversalType = 30;
     }
 
     public static class Tools
@@ -37,6 +39,10 @@ public static class RuleIds
         public const int TestStageTool = 14;
         /// <summary>Its holder is targeted first.</summary>
         public const int Taunt = 60;
+        /// <summary>Its holder's super-effective factor is 0.2 higher.</summary>
+        public const int SharperTypeHits = 58;
+        /// <summary>Works with ability 30: hits every type hard, resists every type.</summary>
+        public const int UniversalType = 62;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -65,8 +71,11 @@ public static class RuleIds
         new(Table.Abilities, Abilities.IgnoreStatus, nameof(Abilities.IgnoreStatus)),
         new(Table.Abilities, Abilities.InvertChanges, nameof(Abilities.InvertChanges)),
         new(Table.Abilities, Abilities.ReflectStatus, nameof(Abilities.ReflectStatus)),
+        new(Table.Abilities, Abilities.UniversalType, nameof(Abilities.UniversalType)),
         new(Table.Tools, Tools.TestStageTool, nameof(Tools.TestStageTool)),
         new(Table.Tools, Tools.Taunt, nameof(Tools.Taunt)),
+        new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
+        new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),
