@@ -336,11 +336,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     }
 
     /// <summary>Counts the player's board for the team bonuses (a terastallised copy counts its tera type again).</summary>
-    public void CalculateBonuses()
-    {
-        BonusSystem.CountBoard(gridChampionsArray, championTypeCount, activeBonusList, terastal: true);
-        MatchHooks.Run(MatchHooks.BonusCalculateBonuses);
-    }
+    public void CalculateBonuses() => MatchHooks.Run(MatchHooks.BonusCalculateBonuses);
 
     /// <summary>End of combat, in the order of the round's step list.</summary>
     void EndCombat()

@@ -22,6 +22,7 @@ public sealed class BonusSystem
     {
         var m = hooks.match;
         var c = hooks.combat;
+        m.BonusCalculateBonuses.Add(CalculateBonuses);
         m.BonusBeforeCombate.Add(BeforeCombate);
         c.BonusBeforeAttack.Add(BeforeAttack);
         c.BonusOnAttack.Add(OnAttack);
@@ -31,6 +32,13 @@ public sealed class BonusSystem
     }
 
     // ---- counting ----
+
+    /// <summary>The player's count, for the match controller of the running match.</summary>
+    public void CalculateBonuses()
+    {
+        if (GameData.Instance?.currentGamePlayController is not { } g || !g) return;
+        CountBoard(g.gridChampionsArray, g.championTypeCount, g.activeBonusList, terastal: true);
+    }
 
     [ThreadStatic] static HashSet<Champion>? countedScratch;
     [ThreadStatic] static List<ChampionType>? keyScratch;
