@@ -41,7 +41,8 @@ sealed class TestOpponentSide : Behaviour, IOpponentSide
 sealed class IndicatorRecorder : Behaviour, IUnitIndicators
 {
     public readonly List<(float damage, DamageType kind)> numbers = new();
-    public readonly List<HitEffectiveness> verdicts = new();
+    // sized up front: the allocation tests count only what the game allocates
+    public readonly List<HitEffectiveness> verdicts = new(4096);
     public int healthBars, ppBars;
 
     public void AddHealthBar(ChampionController unit, int teamID) => healthBars++;
