@@ -658,6 +658,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         }
         if (currentChampionController is { } sel && sel.teamID == ChampionController.TEAMID_PLAYER) currentChampionController = null;
         currentChampionCount = GetChampionCountOnHexGrid();
+        CalculateBonuses();
         uIController?.UpdateUI();
     }
 

@@ -125,7 +125,7 @@ public class BonusCountTests
     }
 
     [Fact]
-    public void Moving_a_unit_onto_or_off_the_board_and_selling_it_recount()
+    public void Moving_a_unit_onto_or_off_the_board_selling_it_and_restarting_recount()
     {
         var m = NewMatch();
         m.OnBoard(Kestrune.Tests.Match.Match.Cost1, 0, 0);
@@ -146,6 +146,11 @@ public class BonusCountTests
         m.gpc.RemoveChampion();
         Assert.DoesNotContain(Fire, m.gpc.activeBonusList);
         Assert.Equal(1, m.gpc.championTypeCount[Fire]);
+
+        // a restart empties the board and its count
+        m.gpc.RestartGame();
+        Assert.Empty(m.gpc.championTypeCount);
+        Assert.Empty(m.gpc.activeBonusList);
     }
 
     [Fact]

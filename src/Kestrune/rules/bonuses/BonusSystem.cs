@@ -200,6 +200,7 @@ public sealed class BonusSystem
         // a hit-back earlier in this hit's after-steps may have ended either side
         if (own.isDead || target.isDead) return;
         var b = championType.championBonus;
+        if (!HasAfterAttack(b.morvantType)) return;
         int k = Excess(championType, own);
         switch (b.morvantType)
         {
@@ -253,6 +254,10 @@ public sealed class BonusSystem
                 break;
         }
     }
+
+    static bool HasAfterAttack(MorvantType t) => t is MorvantType.Bug or MorvantType.Dark or MorvantType.Dragon
+        or MorvantType.Electric or MorvantType.Fire or MorvantType.Poison or MorvantType.Ice or MorvantType.Fairy
+        or MorvantType.Ghost or MorvantType.Water;
 
     /// <summary>A Status hit inside another hit's after-steps: its number must not take the outer hit's type verdict.</summary>
     static void StatusHit(ChampionController own, ChampionController target, float damage)
