@@ -306,3 +306,46 @@ public class BonusEffectTests
         arena.StepUntil(() => mine.TrueForAll(u => u.isDead) || theirs.TrueForAll(u => u.isDead), 300f);
     }
 }
+
+public class BonusAllocationTests
+{
+    static ChampionType Bonus(MorvantType type) => new()
+    {
+        displayName = type.ToString(),
+        championBonus = new ChampionBonus { morvantType = type, championCount = 1, effectTemplate = "bonus:" + type },
+    };
+
+    [Fact]
+    public void Hits_with_the_frequent_bonuses_allocate_nothing_once_warm()
+    {
+        var arena = new Arena(4);
+        Kestrune.Rules.Register(RuleHooks.Current);
+        // the attacker heals and adds damage every hit, the defender resists and strikes back
+        ChampionType bug = Bonus(MorvantType.Bug), ground = Bonus(MorvantType.Ground), steel = Bonus(MorvantType.Steel), rock = Bonus(MorvantType.Rock);
+        arena.player.bonuses.AddRange([bug, ground]);
+        arena.opponent.bonuses.AddRange([steel, rock]);
+        foreach (var t in new[] { bug, ground }) arena.player.counts[t] = 3;
+        foreach (var t in new[] { steel, rock }) arena.opponent.counts[t] = 3;
+        var a = Arena.Record(health: 1e6f, damage: 20);
+        a.type1 = bug;
+        a.type2 = ground;
+        var d = Arena.Record(health: 1e6f, damage: 20);
+        d.type1 = steel;
+        d.type2 = rock;
+        var attacker = arena.Unit(a, ChampionController.TEAMID_PLAYER, 3, 4);
+        var defender = arena.Unit(d, ChampionController.TEAMID_AI, 3, 0);
+        Arena.Steady(attacker);
+        Arena.Steady(defender);
+        arena.StartCombat();
+        arena.Step(600);
+        defender.currentHealth = defender.maxHealth * 0.4f;
+        arena.Step(300);
+        arena.indicators.numbers.Capacity = 4096;
+        float before = defender.currentHealth + attacker.currentHealth;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        arena.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.NotEqual(before, defender.currentHealth + attacker.currentHealth);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -13,6 +13,8 @@ public sealed class BonusSystem
 
     /// <summary>How long the visual of a one-off bonus effect shows.</summary>
     public const float EffectSeconds = 1f;
+    /// <summary>How long the flash of a frequent effect shows.</summary>
+    const float FlashSeconds = 0.5f;
     /// <summary>Status length when no stage says how long a combat lasts.</summary>
     const float FallbackStatusSeconds = 600f;
     /// <summary>The Dragon bonus adds damage at most this many times per combat.</summary>
@@ -170,7 +172,7 @@ public sealed class BonusSystem
     public float BeforeAttack(ChampionType championType, ChampionController own)
     {
         if (championType.championBonus.morvantType != MorvantType.Ground) return 0f;
-        ShowOnce(own, championType);
+        Flash(own, championType);
         return own.maxHealth * (0.02f + 0.01f * Excess(championType, own));
     }
 
@@ -190,7 +192,7 @@ public sealed class BonusSystem
     {
         if (championType.championBonus.morvantType != MorvantType.Steel) return damage;
         if (own.maxHealth <= 0f || own.currentHealth / own.maxHealth > 0.5f) return damage;
-        ShowOnce(own, championType);
+        Flash(own, championType);
         return damage * (1f - (0.2f + 0.05f * Excess(championType, own)));
     }
 
@@ -206,7 +208,7 @@ public sealed class BonusSystem
         {
             case MorvantType.Bug:
                 own.OnGotHeal((0.2f + 0.05f * k) * damage);
-                ShowOnce(own, championType);
+                Flash(own, championType);
                 break;
             case MorvantType.Dark:
                 if (!Roll(10 * k + 20)) break;
@@ -234,7 +236,7 @@ public sealed class BonusSystem
                 TryStatus(own, target, championType, MorvantStatus.Stun, k, 1f);
                 break;
             case MorvantType.Fairy:
-                ShowOnce(target, championType);
+                Flash(target, championType);
                 StatusHit(own, target, own.currentDamage * (0.2f + 0.05f * k));
                 break;
             case MorvantType.Ghost:
@@ -243,14 +245,14 @@ public sealed class BonusSystem
                 own.maxHealth += drain;
                 own.OnGotHeal(drain);
                 target.maxHealth *= 1f - g;
-                ShowOnce(own, championType);
+                Flash(own, championType);
                 if (target.currentHealth > target.maxHealth)
                     StatusHit(own, target, target.currentHealth - target.maxHealth);
                 break;
             case MorvantType.Water:
                 if (!Roll(5 * k + 25)) break;
                 own.currentPP += 1f;
-                ShowOnce(own, championType);
+                Flash(own, championType);
                 break;
         }
     }
@@ -281,18 +283,20 @@ public sealed class BonusSystem
         if (championType.championBonus.morvantType != MorvantType.Rock) return;
         // through the guarded route: a Rock unit hit by a Rock counter does not answer it
         if (ChampionController.DealCounterDamage(own, target, (0.2f + 0.05f * Excess(championType, own)) * damage))
-            ShowOnce(own, championType);
+            Flash(own, championType);
     }
 
-    /// <summary>Shows a bonus's visual on a unit unless one of it is still showing: frequent effects do not pile up.</summary>
-    static void ShowOnce(ChampionController unit, ChampionType bonus)
+    /// <summary>
+    /// A short flash of a bonus's visual on a unit, for the effects that come with many hits: a
+    /// reused clone, so the hit allocates nothing once the first few are made.
+    /// </summary>
+    static void Flash(ChampionController unit, ChampionType bonus)
     {
-        var key = bonus.championBonus.effectTemplate;
-        if (string.IsNullOrEmpty(key)) return;
-        var list = unit.effects;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i].effectTemplate, key)) return;
-        unit.AddEffect(BonusVisuals.Ensure(bonus), EffectSeconds * 0.5f);
+        var template = UnitTemplates.Get(BonusVisuals.Ensure(bonus));
+        if (template is null) return;
+        var go = UnitTemplates.Spawn(template, unit.transform.position);
+        go.transform.SetParent(unit.transform, true);
+        go.GetComponent<PooledVisual>()?.ReleaseAfter(FlashSeconds);
     }
 
     // ---- membership ----
