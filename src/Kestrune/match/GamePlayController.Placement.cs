@@ -229,6 +229,9 @@ public sealed partial class GamePlayController
             && (currentGameStage == GameStage.Preparation || target.gridType == Map.GRIDTYPE_OWN_INVENTORY))
         {
             if (!Drop(dragged, start, target, count)) return;
+            // a unit entered or left the board
+            if (start.gridType != target.gridType && (start.gridType == Map.GRIDTYPE_HEXA_MAP || target.gridType == Map.GRIDTYPE_HEXA_MAP))
+                CalculateBonuses();
             bool tap = target.gridType == start.gridType && target.gridX == start.gridX && target.gridZ == start.gridZ;
             if (tap) uIController?.ShowUnitInfo(dragged);
             else uIController?.HideUnitInfo();
@@ -338,6 +341,7 @@ public sealed partial class GamePlayController
         uIController?.HideUnitInfo();
         RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
         currentChampionCount = GetChampionCountOnHexGrid();
+        if (onBoard) CalculateBonuses();
         uIController?.UpdateUI();
         currentChampionController = null;
         Destroy(u.gameObject);

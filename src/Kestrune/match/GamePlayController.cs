@@ -87,6 +87,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
 
     List<ChampionController> ICombatSide.CombatChampions => currentCombatChampionList;
     List<ChampionType> ICombatSide.ActiveBonuses => activeBonusList;
+    Dictionary<ChampionType, int> ICombatSide.BonusCounts => championTypeCount;
     GameStage IPlayerSide.CurrentGameStage => currentGameStage;
     bool IPlayerSide.IsUsedMasterSkill => isUsedMasterSkill;
     bool IPlayerSide.HasTalent(int talentId) => talentSet.Contains(talentId);
@@ -335,7 +336,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         unit.OnCombatStart();
     }
 
-    /// <summary>Counts the player's board for the team bonuses.</summary>
+    /// <summary>Counts the player's board for the team bonuses (a terastallised copy counts its tera type again).</summary>
     public void CalculateBonuses() => MatchHooks.Run(MatchHooks.BonusCalculateBonuses);
 
     /// <summary>End of combat, in the order of the round's step list.</summary>
@@ -661,6 +662,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         }
         if (currentChampionController is { } sel && sel.teamID == ChampionController.TEAMID_PLAYER) currentChampionController = null;
         currentChampionCount = GetChampionCountOnHexGrid();
+        CalculateBonuses();
         uIController?.UpdateUI();
     }
 

@@ -31,6 +31,8 @@ public static class RuleIds
         public const int ReflectStatus = 103;
         /// <summary>Spared the stun of ability 13, the lowering of ability 15 and the stun tool.</summary>
         public const int Steadfast = 29;
+        /// <summary>With tool 62 its holder hits every type hard and resists every type.</summary>
+        public const int UniversalType = 30;
     }
 
     public static class Tools
@@ -45,6 +47,10 @@ public static class RuleIds
         public const int WeatherCloak = 61;
         /// <summary>Abilities 81 and 82 give their boost at the start of combat instead of by the weather.</summary>
         public const int EnergyCore = 75;
+        /// <summary>Its holder's super-effective factor is 0.2 higher.</summary>
+        public const int SharperTypeHits = 58;
+        /// <summary>Works with ability 30: hits every type hard, resists every type.</summary>
+        public const int UniversalType = 62;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -82,6 +88,9 @@ public static class RuleIds
         new(Table.Tools, Tools.WeatherCloak, nameof(Tools.WeatherCloak)),
         new(Table.Tools, Tools.EnergyCore, nameof(Tools.EnergyCore)),
         new(Table.Talents, Talents.AnyCopy, nameof(Talents.AnyCopy)),
+        new(Table.Abilities, Abilities.UniversalType, nameof(Abilities.UniversalType)),
+        new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
+        new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),

@@ -5,6 +5,9 @@ namespace Kestrune;
 /// <summary>A unit a side fielded at combat start: its champion number and star level.</summary>
 public readonly record struct FieldedUnit(int champion, int star);
 
+/// <summary>A team bonus a side had active at combat start: the type's enumeration name ("Fire", "Warrior") and its count.</summary>
+public readonly record struct ActiveBonus(string type, int count);
+
 /// <summary>
 /// Watches a match from outside and writes its result: the rounds as they settle, what each side
 /// fielded, the end. It only reads, so the bot's runs, the window and the replays log alike.
@@ -21,6 +24,7 @@ public sealed class MatchLog
     FieldedUnit[] playerFielded = [], opponentFielded = [];
     readonly WeatherController? weatherController;
     WeatherType weather;
+    ActiveBonus[] playerBonuses = [], opponentBonuses = [];
 
     public MatchLog(StageScene.Parts parts, int stage, int seed)
     {
@@ -45,6 +49,7 @@ public sealed class MatchLog
             playerHpAfter: 0, opponentHpAfter: 0)
         {
             playerFielded = playerFielded, opponentFielded = opponentFielded, weather = weather,
+            playerBonuses = playerBonuses, opponentBonuses = opponentBonuses,
         };
     }
 
@@ -62,6 +67,8 @@ public sealed class MatchLog
             playerFielded = Fielded(gpc.currentCombatChampionList);
             opponentFielded = Fielded(ai.currentCombatChampionList);
             weather = weatherController?.currentWeather ?? WeatherType.Cloud;
+            playerBonuses = Bonuses(gpc.activeBonusList, gpc.championTypeCount);
+            opponentBonuses = Bonuses(ai.activeBonusList, ai.championTypeCount);
             return;
         }
         if (before != GameStage.Combat) return;
@@ -100,6 +107,17 @@ public sealed class MatchLog
         var list = new FieldedUnit[units.Count];
         for (int i = 0; i < list.Length; i++)
             list[i] = new FieldedUnit(units[i].champion?.id ?? -1, units[i].lvl);
+        return list;
+    }
+
+    static ActiveBonus[] Bonuses(List<ChampionType> active, Dictionary<ChampionType, int> counts)
+    {
+        var list = new ActiveBonus[active.Count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            counts.TryGetValue(active[i], out int n);
+            list[i] = new ActiveBonus(active[i].championBonus.morvantType.ToString(), n);
+        }
         return list;
     }
 

@@ -15,6 +15,9 @@ public readonly record struct RoundRecord(
     public FieldedUnit[] opponentFielded { get; init; } = [];
     /// <summary>The weather the combat was fought in.</summary>
     public WeatherType weather { get; init; }
+    /// <summary>Each side's active team bonuses when the combat began, in count order.</summary>
+    public ActiveBonus[] playerBonuses { get; init; } = [];
+    public ActiveBonus[] opponentBonuses { get; init; } = [];
 }
 
 /// <summary>How a headless match ended.</summary>
@@ -139,12 +142,27 @@ public sealed class MatchSimulator
                 WriteFielded(w, "playerFielded", e.playerFielded);
                 WriteFielded(w, "opponentFielded", e.opponentFielded);
                 w.WriteString("weather", e.weather.ToString());
+                WriteBonuses(w, "playerBonuses", e.playerBonuses);
+                WriteBonuses(w, "opponentBonuses", e.opponentBonuses);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static void WriteBonuses(Utf8JsonWriter w, string name, ActiveBonus[] bonuses)
+    {
+        w.WriteStartArray(name);
+        foreach (var b in bonuses)
+        {
+            w.WriteStartObject();
+            w.WriteString("type", b.type);
+            w.WriteNumber("count", b.count);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     static void WriteFielded(Utf8JsonWriter w, string name, FieldedUnit[] units)

@@ -70,6 +70,8 @@ public sealed class CombatHooks
     public readonly List<DamageStep> MasterSkillOnDefend = new();
     public readonly List<DamageStep> WeatherOnAttack = new();
     public readonly List<DamageStep> TypeOnAttack = new();
+    /// <summary>Turns the type chart's base factor (1.5) into another, e.g. a talent that inverts the chart; run by the type chart.</summary>
+    public readonly List<DamageStep> TalentTypeBaseFactor = new();
 
     // ---- after-steps, in order ----
     public readonly List<SkillHitStep> SkillAfterDefend = new();
@@ -109,7 +111,7 @@ public sealed class CombatHooks
         SkillOnAttack.Clear(); BonusOnAttack.Clear(); BonusOnDefend.Clear();
         AbilityOnAttack.Clear(); AbilityOnDefend.Clear(); ToolOnAttack.Clear(); ToolOnDefend.Clear();
         TalentOnAttack.Clear(); TalentOnDefend.Clear(); MasterSkillOnAttack.Clear(); MasterSkillOnDefend.Clear();
-        WeatherOnAttack.Clear(); TypeOnAttack.Clear();
+        WeatherOnAttack.Clear(); TypeOnAttack.Clear(); TalentTypeBaseFactor.Clear();
         SkillAfterDefend.Clear(); AbilityAfterDefend.Clear(); ToolAfterDefend.Clear();
         BonusAfterAttack.Clear(); BonusAfterDefend.Clear(); MasterSkillAfterDefend.Clear();
         AbilityOnGotHit.Clear(); ToolOnGotHit.Clear();

@@ -13,6 +13,7 @@ public sealed class TalentSystem
         c.TalentOnNormalAttack.Add(OnNormalAttack);
         c.TalentOnAttack.Add(OnAttack);
         c.TalentOnDefend.Add(OnDefend);
+        c.TalentTypeBaseFactor.Add(TypeBaseFactor);
         c.TalentOnDead.Add(OnDead);
         c.TalentOnUpgradeLevel.Add(OnUpgradeLevel);
         m.TalentAfterCombateRun.Add(AfterCombateRun);
@@ -30,6 +31,9 @@ public sealed class TalentSystem
     public float OnAttack(ChampionController own, ChampionController target, float damage) => damage;
 
     public float OnDefend(ChampionController own, ChampionController target, float damage) => damage;
+
+    /// <summary>The type chart's base factor for a hit; a talent may turn the chart over.</summary>
+    public float TypeBaseFactor(ChampionController own, ChampionController target, float baseFactor) => baseFactor;
 
     public void OnDead(ChampionController own) { }
 
