@@ -37,6 +37,8 @@ public static class RuleIds
         public const int TestStageTool = 14;
         /// <summary>Its holder is targeted first.</summary>
         public const int Taunt = 60;
+        /// <summary>Skills 39 and 89 pay its holder twice.</summary>
+        public const int GoldBell = 22;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -67,6 +69,7 @@ public static class RuleIds
         new(Table.Abilities, Abilities.ReflectStatus, nameof(Abilities.ReflectStatus)),
         new(Table.Tools, Tools.TestStageTool, nameof(Tools.TestStageTool)),
         new(Table.Tools, Tools.Taunt, nameof(Tools.Taunt)),
+        new(Table.Tools, Tools.GoldBell, nameof(Tools.GoldBell)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),

@@ -13,6 +13,17 @@ public sealed class WeatherController
         hooks.combat.WeatherOnCombate.Add(OnCombate);
     }
 
+    /// <summary>The weather in force.</summary>
+    public WeatherType currentWeather = WeatherType.Cloud;
+
+    bool isElectricTerrainShown;
+
+    /// <summary>Lays the electric terrain on the board.</summary>
+    public void ShowElectricTerrain() => isElectricTerrainShown = true;
+
+    /// <summary>Whether the electric terrain is in force.</summary>
+    public bool isElectricTerrain => isElectricTerrainShown;
+
     public void Change() { }
 
     public void Reset() { }
