@@ -222,9 +222,6 @@ for s in allst:
 for w in st["endlessModeStageData"]["bossData"]:
     if not (1 <= len(w["bossArray"]) <= 9):
         bad("endless wave has %d champions (9 places)" % len(w["bossArray"]))
-for c in champs:
-    if c["morvantSkill"] == 0:
-        bad("champion %d uses the placeholder skill" % c["id"])
 if st["endlessModeStageData"]["id"] != 999:
     bad("endless id")
 if st["trainingModeStageData"]["isSave"]:

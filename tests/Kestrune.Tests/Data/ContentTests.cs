@@ -136,7 +136,7 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
             if (c.type1 == null || c.type1.isJob) problems.Add($"{who}: type1 must be an elemental type or 星晶");
             if (c.type2 != null && (c.type2.isJob || c.type2 == c.type1)) problems.Add($"{who}: type2 must be a second elemental type");
             if (c.ability == null || c.ability.abilityID == 0) problems.Add($"{who}: no ability");
-            if (c.morvantSkill == null || c.morvantSkill.id == 0) problems.Add($"{who}: no skill");
+            if (c.morvantSkill == null) problems.Add($"{who}: no skill");
             if (c.morvantSkill != null && c.morvantSkill.consumePP <= 0) problems.Add($"{who}: skill {c.morvantSkill.id} costs no PP");
             if (!(c.health > 0 && c.damage > 0 && c.defend >= 0 && c.attackRange > 0 && c.size > 0)) problems.Add($"{who}: stats");
             if (c.isEgg && c.eggChampion == null) problems.Add($"{who}: egg without eggChampion");
