@@ -53,6 +53,7 @@ public sealed partial class MorvantSkillSystem
         c.SkillAfterDefend.Add(AfterDefend);
         c.SkillOnAttackEnd.Add(OnAttackEnd);
         hooks.match.SkillOnWeatherBuff.Add(OnWeatherBuff);
+        SkillVisuals.Register();
     }
 
     GamePlayController? Controller(ChampionController unit) => gamePlayController ?? unit.gamePlayController;
