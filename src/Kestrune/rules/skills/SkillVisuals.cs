@@ -35,10 +35,10 @@ public static class SkillVisuals
         Effect("fx:burn", Color.FromHex("#FF7A2A"), Ring(0.9f, 0.6f));
         Effect("fx:poison", Color.FromHex("#B45AE0"), Bubbles);
         Effect("fx:paralysis", Color.FromHex("#FFF06A"), Ring(1.0f, 0.05f, wire: true));
-        Effect("fx:power", Color.FromHex("#FF5A3C"), Column(0.4f));
-        Effect("fx:heal", Color.FromHex("#6BE88A"), Column(0.35f));
-        Effect("fx:shell", Color.FromHex("#F4F1E8"), Dome(0.35f));
-        Effect("fx:lightwall", Color.FromHex("#7FD8FF"), Dome(0.3f));
+        Effect("fx:power", Color.FromHex("#FF5A3C"), Column(0.55f));
+        Effect("fx:heal", Color.FromHex("#6BE88A"), Column(0.55f));
+        Effect("fx:shell", Color.FromHex("#F4F1E8"), Dome(0.5f));
+        Effect("fx:lightwall", Color.FromHex("#7FD8FF"), Dome(0.45f));
         Effect("fx:immune", Color.FromHex("#FFD24A"), Halo());
         Effect("fx:doom", Color.FromHex("#5A2A7A"), Above(1, 0.45f));
         Effect("fx:shatter", Color.FromHex("#BFEFFF"), Shards());
