@@ -396,6 +396,28 @@ public class SkillRuleTests
         Assert.True(b.enemy.currentHealth < 700f, "the blast landed before the faint");
     }
 
+    [Fact]
+    public void An_armed_Z_skill_casts_by_its_own_record_at_the_regular_cost()
+    {
+        var b = new SkillBench();
+        var regular = new MorvantSkill { id = 4, consumePP = 2, attackType = AttackType.Damage, attackTarget = AttackTarget.Enemy, attackRange = 30 };
+        var z = new MorvantSkill { id = 17, consumePP = 9, attackType = AttackType.Buff, attackTarget = AttackTarget.Own, attackRange = 30, effectTemplate = "fx:test", effectDuration = 2f };
+        b.caster.champion!.morvantSkill = regular;
+        b.caster.champion.zSkill = z;
+        b.caster.isUseZSkill = true;
+        var cast = new List<int>();
+        var ended = new List<int>();
+        RuleHooks.Current.combat.SkillOnAttackStart.Add((u, k) => { if (u == b.caster) cast.Add(k.id); });
+        RuleHooks.Current.combat.SkillOnAttackEnd.Add((u, k) => { if (u == b.caster) ended.Add(k.id); });
+        float attack = b.caster.currentDamage;
+        b.caster.currentPP = 2;
+        b.arena.StartCombat();
+        b.arena.StepUntil(() => ended.Count > 0, 10f);
+        Assert.Equal([17], cast);
+        Assert.Equal([17], ended);
+        Assert.Equal(attack * 1.3f, b.caster.currentDamage, 2);
+    }
+
     // ---- weather ----
 
     [Theory]

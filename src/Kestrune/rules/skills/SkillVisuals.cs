@@ -56,11 +56,12 @@ public static class SkillVisuals
         switch (shape)
         {
             case "blast":
-                // appears on the target and lingers a moment
-                r.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(2.4f, 0.15f, 2.4f), halo);
-                r.Add(PrimitiveKind.Sphere, new Vector3(0f, 0.6f, 0f), new Vector3(1.2f, 1.2f, 1.2f), glow);
-                r.Add(PrimitiveKind.HexCell, new Vector3(0f, 0.05f, 0f), new Vector3(3f, 1f, 3f), glow, wire: true);
-                p.duration = 0.6f;
+                // bursts on the target (it settles a unit above the target's feet) over the area it reaches
+                r.Add(PrimitiveKind.Cylinder, new Vector3(0f, -0.9f, 0f), new Vector3(5f, 0.1f, 5f), halo);
+                r.Add(PrimitiveKind.HexCell, new Vector3(0f, -0.85f, 0f), new Vector3(6f, 1f, 6f), glow, wire: true);
+                r.Add(PrimitiveKind.HexCell, new Vector3(0f, -0.8f, 0f), new Vector3(3.5f, 1f, 3.5f), glow, wire: true);
+                r.Add(PrimitiveKind.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(1f, 1f, 1f), glow);
+                p.duration = 0.8f;
                 break;
             case "nova":
                 r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), glow);
