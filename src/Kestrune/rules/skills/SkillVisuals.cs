@@ -52,31 +52,32 @@ public static class SkillVisuals
         var r = t.AddComponent<MeshRenderer>();
         var glow = new Color(c.r, c.g, c.b, 0.95f);
         var halo = new Color(c.r * 0.5f + 0.5f, c.g * 0.5f + 0.5f, c.b * 0.5f + 0.5f, 0.45f);
-        var p = t.AddComponent<Projectile>();
+        Projectile? p = shape == "blast" ? null : t.AddComponent<Projectile>();
         switch (shape)
         {
             case "blast":
-                // bursts on the target (it settles a unit above the target's feet) over the area it reaches
-                r.Add(PrimitiveKind.Cylinder, new Vector3(0f, -0.9f, 0f), new Vector3(5f, 0.1f, 5f), halo);
-                r.Add(PrimitiveKind.HexCell, new Vector3(0f, -0.85f, 0f), new Vector3(6f, 1f, 6f), glow, wire: true);
-                r.Add(PrimitiveKind.HexCell, new Vector3(0f, -0.8f, 0f), new Vector3(3.5f, 1f, 3.5f), glow, wire: true);
-                r.Add(PrimitiveKind.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(1f, 1f, 1f), glow);
-                p.duration = 0.8f;
-                break;
+                // lies flat on the ground at the target over the area it reaches: no flight, which would tilt it
+                r.Add(PrimitiveKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(5f, 0.1f, 5f), halo);
+                r.Add(PrimitiveKind.HexCell, new Vector3(0f, 0.1f, 0f), new Vector3(6f, 1f, 6f), glow, wire: true);
+                r.Add(PrimitiveKind.HexCell, new Vector3(0f, 0.15f, 0f), new Vector3(3.5f, 1f, 3.5f), glow, wire: true);
+                r.Add(PrimitiveKind.Sphere, new Vector3(0f, 2f, 0f), new Vector3(1f, 1f, 1f), glow);
+                t.AddComponent<PooledVisual>();
+                t.AddComponent<Burst>().seconds = 0.8f;
+                return t;
             case "nova":
                 r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), glow);
                 r.Add(PrimitiveKind.HexCell, Vector3.Zero, new Vector3(1.8f, 1f, 1.8f), glow, wire: true);
-                p.duration = 0.4f;
+                p!.duration = 0.4f;
                 break;
             case "curse":
                 r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.55f, 0.55f, 0.55f), new Color(0.15f, 0.1f, 0.2f, 0.9f));
                 r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.85f, 0.85f, 0.85f), halo);
-                p.duration = 0.5f;
+                p!.duration = 0.5f;
                 break;
             case "summon":
                 r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f), new Color(1f, 1f, 1f, 0.95f));
                 r.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.2f, 1.6f, 0.2f), glow);
-                p.duration = 0.5f;
+                p!.duration = 0.5f;
                 break;
             default:
                 r.Add(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), glow);
@@ -172,4 +173,21 @@ public static class SkillVisuals
             r.Add(PrimitiveKind.Box, new Vector3(MathF.Cos(a) * 0.7f, 1.2f + i * 0.25f, MathF.Sin(a) * 0.7f), new Vector3(0.25f, 0.4f, 0.25f), c);
         }
     };
+}
+
+/// <summary>Returns a pooled cast object soon after it appears (a burst that does not fly stays only a moment).</summary>
+public sealed class Burst : Behaviour
+{
+    public float seconds = 0.8f;
+    bool fresh;
+
+    public override void OnEnable() => fresh = true;
+
+    public override void Update()
+    {
+        if (!fresh) return;
+        fresh = false;
+        // after the spawner's own (longer) lifetime was set
+        GetComponent<PooledVisual>()?.ReleaseAfter(seconds);
+    }
 }
