@@ -31,8 +31,10 @@ public class SkillMatchTests
         var caster = m.Opponent(Match.Cost1, 0, 0);
         caster.toolID = RuleIds.Tools.GoldBell;
         var hit = m.OnBoard(Match.Cost1, 0, 0);
+        var teammate = m.Opponent(Match.Cost1, 1, 0);
         int before = m.gpc.currentGold;
         m.hooks.skillSystem!.AfterDefend(hit, caster, 10f, Skill(39));
+        m.hooks.skillSystem.AfterDefend(teammate, caster, 10f, Skill(89));
         Assert.Equal(before, m.gpc.currentGold);
     }
 

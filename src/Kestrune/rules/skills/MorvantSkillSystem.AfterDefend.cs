@@ -117,7 +117,8 @@ public sealed partial class MorvantSkillSystem
     /// <summary>Skills 39 and 89: gold for every opponent unit hit, twice as much with the gold tool; an opponent's cast earns nothing.</summary>
     void PayGold(ChampionController own, ChampionController caster)
     {
-        if (own.teamID != ChampionController.TEAMID_AI) return;
+        // a hit on an opponent unit by the player's side; an opponent's cast never pays, whatever it hits
+        if (own.teamID != ChampionController.TEAMID_AI || caster.teamID != ChampionController.TEAMID_PLAYER) return;
         var gpc = Controller(caster) ?? Controller(own);
         if (gpc is null) return;
         int gold = caster.toolID == GoldToolId ? 2 : 1;
