@@ -329,12 +329,8 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
         Assert.NotNull(C.Abilities[40].evolutionTemplate);
     }
 
-    public static TheoryData<int> SkillNumbers => Data(
-    [
-        2, 17, 19, 27, 69, 31, 54, 38, 61, 65, 70, 79, 74, 80, 84, 94, 97, 120, 121, 40, 1, 95, 130, 3, 42, 43, 53, 132, 137,
-        5, 10, 41, 127, 11, 45, 24, 34, 131, 49, 50, 63, 64, 66, 92, 93, 96, 28, 55, 72, 78, 44, 76, 60, 77, 71, 73, 83, 75,
-        81, 82, 98, 133, 138, 39, 89, 56, 67, 123, 88, 122, 104, 115, 117, 129, 12, 13, 47, 58, 59, 126, 124, 52,
-    ]);
+    // every number the skill rules name, and the one the unit itself names
+    public static TheoryData<int> SkillNumbers => Data([.. MorvantSkillSystem.SkillIds.All(), RuleIds.Skills.AttackLike]);
 
     [Theory]
     [MemberData(nameof(SkillNumbers))]
