@@ -33,11 +33,11 @@ public sealed partial class MorvantSkillSystem
         }
     }
 
-    /// <summary>Skill 39 and 89 pay twice as much to a caster holding it.</summary>
+    /// <summary>Skills 39 and 89 pay twice as much to a caster holding it.</summary>
     const int GoldToolId = RuleIds.Tools.GoldBell;
     const int AbilityIgnoreLowering = RuleIds.Abilities.IgnoreLowering;
 
-    /// <summary>The match controller, set when the scene is built; a unit's own reference serves before that.</summary>
+    /// <summary>The match controller, when the scene's builder sets it; otherwise the unit's own reference to it serves.</summary>
     public GamePlayController? gamePlayController;
 
     // the world's modules: the weather is read at the weather step, whatever order the modules were made in
