@@ -51,6 +51,8 @@ public static class RuleIds
         public const int SharperTypeHits = 58;
         /// <summary>Works with ability 30: hits every type hard, resists every type.</summary>
         public const int UniversalType = 62;
+        /// <summary>Skills 39 and 89 pay its holder twice.</summary>
+        public const int GoldBell = 22;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -91,6 +93,7 @@ public static class RuleIds
         new(Table.Abilities, Abilities.UniversalType, nameof(Abilities.UniversalType)),
         new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
         new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
+        new(Table.Tools, Tools.GoldBell, nameof(Tools.GoldBell)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),
