@@ -26,7 +26,7 @@ public static class SimulateCommand
         public int jobs = Environment.ProcessorCount;
         /// <summary>Prints how many times real time the matches ran, on stderr.</summary>
         public bool speed;
-        /// <summary>The bot's profile owns every tool: one of each is in its bag when a match starts.</summary>
+        /// <summary>Every match starts with one of each tool in the bag.</summary>
         public bool allTools;
     }
 

@@ -52,7 +52,7 @@ public sealed class MatchSimulator
     /// <summary>Profile game mode of the bot: 0 combining, 1 experience (a new account's default).</summary>
     public int gameMode = 1;
 
-    /// <summary>The bot's profile owns every tool, so each match starts with one of each in the bag.</summary>
+    /// <summary>Each match starts with one of every tool in the bag.</summary>
     public bool allTools;
 
     public MatchSimulator(ContentSet content)
@@ -73,8 +73,7 @@ public sealed class MatchSimulator
     {
         if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
         var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode }, pointerReaders: false);
-        if (allTools)
-            for (int t = 1; t < run.gameData.toolsArray.Length; t++) run.gameData.availableToolsList.Add(t);
+        if (allTools) ToolBag.AddOneOfEach(run.gpc);
         // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
         Input.SetMousePosition(-100f, -100f);
         run.world.Step(Frame);

@@ -54,6 +54,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public HelpPage help = null!;
     public PausePage pause = null!;
     public HoverBox hover = null!;
+    public BagStrip bagStrip = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
     public Widget[] championsFrameArray => shopPanel.championsFrameArray;
@@ -97,6 +98,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         bonusList = new BonusList(root, hover);
         shopPanel = new ShopPanel(this, root);
         unitInfo = new UnitInfoPage(this, root, hover);
+        bagStrip = new BagStrip(this, root, hover);
         notice = new NoticePage(this, root);
         roundBanner = new RoundBanner(root);
         bossWarning = new BossWarningPage(this, root);
@@ -108,6 +110,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         menu = new MenuPage(this, root);
         help = new HelpPage(this, root);
         pause = new PausePage(this, root);
+        root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }
 
@@ -157,6 +160,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
+        bagStrip.Tick();
         float real = Time.unscaledDeltaTime;
         notice.Tick(real);
         unitInfo.Tick(real);
@@ -434,4 +438,15 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public void All3Lvl() => gamePlayController.All_3_Lvl();
 
     public void Sell() => gamePlayController.RemoveChampion();
+
+    /// <summary>Takes the tool off the unit on the info page; a refusal is shown.</summary>
+    public void RemoveBringToolsClick()
+    {
+        var g = gamePlayController;
+        var u = g.currentChampionController;
+        if (u is null || !u || u.toolID == 0) return;
+        if (ToolBag.Unequip(g, u) is { } why) ShowDetailPage(why);
+        // the box under the pointer spoke of the tool just taken off
+        else hover.hoverBox.SetActive(false);
+    }
 }

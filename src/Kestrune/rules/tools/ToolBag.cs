@@ -32,6 +32,12 @@ public static class ToolBag
         gpc.AddTool(toolId, n);
     }
 
+    /// <summary>One of every tool into the bag (trying tools out; the profile is not changed).</summary>
+    public static void AddOneOfEach(GamePlayController gpc)
+    {
+        for (int t = 1; t < gpc.gameData.toolsArray.Length; t++) gpc.AddTool(t, 1);
+    }
+
     /// <summary>Why the unit cannot change its tool now, or null: a player unit on the bench or the board, not fighting.</summary>
     public static string? Refusal(GamePlayController gpc, ChampionController? unit)
     {
@@ -118,6 +124,17 @@ public static class ToolBag
     /// <summary>Drops a tool from the bag on a unit: candy is fed, anything else is held.</summary>
     public static string? Drop(GamePlayController gpc, ChampionController? unit, int toolId)
         => IsCandy(toolId) ? UseCandy(gpc, unit, toolId) : Equip(gpc, unit, toolId);
+
+    public const string TakeOffHint = "（点击取下）";
+
+    /// <summary>The info page's words on the held tool: its name and text, and how to take it off a unit of the player's.</summary>
+    public static string HeldDetail(GameData data, ChampionController u)
+    {
+        if (u.toolID <= 0 || u.toolID >= data.toolsArray.Length) return "";
+        var t = data.toolsArray[u.toolID];
+        bool mine = u.teamID == ChampionController.TEAMID_PLAYER && !u.isInCombat;
+        return t.uiname + "\n" + t.detail + (mine ? "\n" + TakeOffHint : "");
+    }
 
     static void Redraw(GamePlayController gpc, ChampionController u)
     {
