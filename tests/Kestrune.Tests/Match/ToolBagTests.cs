@@ -88,5 +88,8 @@ public class ToolBagTests
         m.gpc.AddTool(Rainbow, 1);
         Assert.Equal("需要3星莫凡特", ToolBag.Drop(m.gpc, u, Rainbow));
         Assert.Equal(1, m.gpc.currentTools[Rainbow]);
+        m.gpc.AddTool(Candy, 1);
+        Assert.Equal(ToolBag.EggCandyMessage, ToolBag.Drop(m.gpc, m.OnBench(Match.Egg), Candy));
+        Assert.Equal(1, m.gpc.currentTools[Candy]);
     }
 }

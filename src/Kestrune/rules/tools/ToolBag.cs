@@ -15,6 +15,7 @@ public static class ToolBag
     public const string NoUnitMessage = "请先选择一只莫凡特";
     public const string NoToolMessage = "没有携带道具";
     public const string MaxLevelMessage = "已是最高星级";
+    public const string EggCandyMessage = "蛋还不能使用糖果";
 
     public static int Count(GamePlayController gpc, int toolId)
         => toolId > 0 && gpc.currentTools.TryGetValue(toolId, out int n) ? n : 0;
@@ -98,6 +99,7 @@ public static class ToolBag
     {
         if (Refusal(gpc, unit) is { } why) return why;
         var u = unit!;
+        if (u.isEgg && IsCandy(toolId)) return EggCandyMessage;
         if (toolId == LevelCandy)
         {
             if (Count(gpc, LevelCandy) <= 0) return "神奇糖果不足";
