@@ -51,6 +51,10 @@ public static class RuleIds
         public const int SharperTypeHits = 58;
         /// <summary>Works with ability 30: hits every type hard, resists every type.</summary>
         public const int UniversalType = 62;
+        /// <summary>Its holder counts for the tool-gated talents.</summary>
+        public const int BondCharm = 67;
+        /// <summary>The extreme candy; a talent puts one in the bag.</summary>
+        public const int ExtremeCandy = 68;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -91,6 +95,8 @@ public static class RuleIds
         new(Table.Abilities, Abilities.UniversalType, nameof(Abilities.UniversalType)),
         new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
         new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
+        new(Table.Tools, Tools.BondCharm, nameof(Tools.BondCharm)),
+        new(Table.Tools, Tools.ExtremeCandy, nameof(Tools.ExtremeCandy)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),
