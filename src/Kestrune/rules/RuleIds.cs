@@ -51,6 +51,8 @@ public static class RuleIds
         public const int SharperTypeHits = 58;
         /// <summary>Works with ability 30: hits every type hard, resists every type.</summary>
         public const int UniversalType = 62;
+        /// <summary>Skills 39 and 89 pay its holder twice.</summary>
+        public const int GoldBell = 22;
         /// <summary>Its holder counts for the tool-gated talents.</summary>
         public const int BondCharm = 67;
         /// <summary>The extreme candy; a talent puts one in the bag.</summary>
@@ -95,6 +97,7 @@ public static class RuleIds
         new(Table.Abilities, Abilities.UniversalType, nameof(Abilities.UniversalType)),
         new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
         new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
+        new(Table.Tools, Tools.GoldBell, nameof(Tools.GoldBell)),
         new(Table.Tools, Tools.BondCharm, nameof(Tools.BondCharm)),
         new(Table.Tools, Tools.ExtremeCandy, nameof(Tools.ExtremeCandy)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
