@@ -12,7 +12,7 @@ public sealed class TalentPage
 {
     public const string Title = "选择一个天赋";
     public const string RerollLabel = "刷新天赋（2金币）";
-    const float CardWidth = 270, CardHeight = 300, CardGap = 20;
+    const float CardWidth = 270, CardHeight = 260, CardGap = 20;
 
     public readonly Widget talentPage;
     /// <summary>The three cards; each has children "item" (the picture), "name" and "detail".</summary>
@@ -27,7 +27,7 @@ public sealed class TalentPage
     {
         talentPage = Panel(root, "talentPage", new Rect(0, 0, 1280, 720), DimColor);
         talentPage.pin = Anchor.Stretch;
-        var frame = Panel(talentPage, "frame", new Rect(170, 130, 940, 470), PanelColor);
+        var frame = Panel(talentPage, "frame", new Rect(170, 120, 940, 420), PanelColor);
         Label(frame, "title", new Rect(0, 14, 940, 44), Title, 30, TextAlignment.MiddleCenter);
         Action[] picks = [ui.SelectTalent1, ui.SelectTalent2, ui.SelectTalent3];
         for (int i = 0; i < talentItems.Length; i++)
@@ -40,7 +40,7 @@ public sealed class TalentPage
             names[i].raycastTarget = details[i].raycastTarget = false;
             talentItems[i] = card;
         }
-        reFreshTalentButton = Btn(frame, "reFreshTalentButton", new Rect(360, 396, 220, 52), RerollLabel, ButtonColor, ui.ReFreshTalentPage, 20);
+        reFreshTalentButton = Btn(frame, "reFreshTalentButton", new Rect(360, 350, 220, 52), RerollLabel, ButtonColor, ui.ReFreshTalentPage, 20);
         talentPage.SetActive(false);
     }
 
