@@ -720,11 +720,4 @@ public class TalentRuleTests
 static class TalentMatchExtensions
 {
     public static List<int> gameTeam(this TalentMatch t) => t.m.profile.combatMorvantList;
-
-    public static List<int> ToList(this TalentSet set)
-    {
-        var list = new List<int>();
-        foreach (int id in set) list.Add(id);
-        return list;
-    }
 }

@@ -1,10 +1,12 @@
+using System.Collections;
+
 namespace Kestrune;
 
 /// <summary>
 /// The talents taken in a match: a set that walks in the order of choice, since talents that
 /// stack (damage factors, group passes) apply in that order. Walking it allocates nothing.
 /// </summary>
-public sealed class TalentSet
+public sealed class TalentSet : IReadOnlyCollection<int>
 {
     readonly List<int> order = new(16);
     readonly HashSet<int> members = new();
@@ -31,4 +33,7 @@ public sealed class TalentSet
     }
 
     public List<int>.Enumerator GetEnumerator() => order.GetEnumerator();
+
+    IEnumerator<int> IEnumerable<int>.GetEnumerator() => order.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => order.GetEnumerator();
 }
