@@ -55,6 +55,8 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public PausePage pause = null!;
     public HoverBox hover = null!;
     public BagStrip bagStrip = null!;
+    public TalentPage talentPage = null!;
+    public TalentRow talentRow = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
     public Widget[] championsFrameArray => shopPanel.championsFrameArray;
@@ -109,6 +111,8 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         saveStatus = new SaveStatus(this, root);
         menu = new MenuPage(this, root);
         help = new HelpPage(this, root);
+        talentRow = new TalentRow(root, hover);
+        talentPage = new TalentPage(this, root);
         pause = new PausePage(this, root);
         root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
@@ -167,7 +171,20 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         bossWarning.Tick(real);
         reward.Tick(real);
         if (roundBanner.Tick(real)) ReleaseRoundNumbers();
+        var talents = Talents;
+        talentPage.Sync(talents, currentSelectTalent);
+        if (gamePlayController is { } g) talentRow.Sync(talents, g.talentSet);
     }
+
+    // ---- the talent page ----
+
+    TalentSystem? Talents => RuleHooks.Current.talentSystem;
+
+    public void ShowTalentPage() => Talents?.ShowTalentPage();
+    public void ReFreshTalentPage() => Talents?.ReFreshTalentPage();
+    public void SelectTalent1() => Talents?.SelectTalent(0);
+    public void SelectTalent2() => Talents?.SelectTalent(1);
+    public void SelectTalent3() => Talents?.SelectTalent(2);
 
     // ---- the round's end ----
 
