@@ -61,6 +61,8 @@ public static class RuleIds
         public const int UniversalType = 62;
         /// <summary>Star level 4 for a unit at star level 3.</summary>
         public const int ExtremeCandy = 68;
+        /// <summary>Skills 39 and 89 pay its holder twice.</summary>
+        public const int GoldBell = 22;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -101,6 +103,7 @@ public static class RuleIds
         new(Table.Abilities, Abilities.UniversalType, nameof(Abilities.UniversalType)),
         new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
         new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
+        new(Table.Tools, Tools.GoldBell, nameof(Tools.GoldBell)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),
