@@ -210,8 +210,10 @@ public sealed partial class GamePlayController
 
     public void Dynamax()
     {
-        if (TransformableSelection() is not { } u || !TransformationSystem.IsPlainForm(u)) return;
+        // a second press on the unit dynamaxed this round is told the round's dynamax is used
+        if (TransformableSelection() is not { } u || u.isMega || u.isTerastal || u.isUseZSkill) return;
         if (!TakeTransformPoint(isDynamax, DynamaxUsed)) return;
+        if (u.isDynamax) return;
         currentPP -= 1;
         isDynamax = true;
         Transformations.Dynamax(u);
@@ -223,8 +225,9 @@ public sealed partial class GamePlayController
 
     public void ZSkill()
     {
-        if (TransformableSelection() is not { } u || !TransformationSystem.IsPlainForm(u) || u.champion!.zSkill is null) return;
+        if (TransformableSelection() is not { } u || u.isMega || u.isDynamax || u.isTerastal || u.champion!.zSkill is null) return;
         if (!TakeTransformPoint(isUseZSkill, ZSkillUsed)) return;
+        if (u.isUseZSkill) return;
         currentPP -= 1;
         isUseZSkill = true;
         Transformations.UseZSkill(u);
