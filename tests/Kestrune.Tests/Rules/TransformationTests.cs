@@ -569,3 +569,79 @@ public class TransformationTests
         Assert.Same(c, t.Cell(3, 4)!.champion);
     }
 }
+
+public class TransformationFaultTests
+{
+    [Fact]
+    public void An_evolution_asked_for_without_the_page_charges_the_price_of_the_units_level()
+    {
+        var t = new TransformMatch();
+        var u = t.Bench(0, lvl: 2);
+        // the page never wrote a price into this unit
+        Assert.Equal(0, u.evolutionGold);
+        t.g.currentChampionController = u;
+        t.g.Evolution();
+        var into = t.all[0].evolutionObject!;
+        Assert.Same(into, t.Selected.champion);
+        Assert.Equal(100 - 3 * (into.cost - t.all[0].cost), t.g.currentGold);
+    }
+
+    [Fact]
+    public void A_held_tool_changed_form_is_never_bought_with_the_change()
+    {
+        var t = new TransformMatch();
+        var c = t.all[121];
+        Assert.True(c.changedObject!.needBringToolId > 0);
+        var u = t.Bench(121);
+        t.g.currentGold = 1;
+        t.Tap(u);
+        Assert.False(t.page.changedButton.activeInHierarchy);
+        t.g.Change();
+        Assert.Same(c, t.Selected.champion);
+        Assert.Equal(1, t.g.currentGold);
+    }
+
+    [Fact]
+    public void An_opponent_unit_changing_form_keeps_its_side_entry_and_fight_and_turns_back()
+    {
+        var t = new TransformMatch();
+        t.Board(0, 3, 0);
+        var ai = t.m.parts.aIopponent;
+        var grid = ai.gridChampionsArray;
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                if (grid[x, z] is { } old) { EngineObject.Destroy(old.gameObject); grid[x, z] = null; }
+        var c = t.all[133];
+        var o = GamePlayController.CreateUnit(c, ChampionController.TEAMID_AI, false, 7);
+        grid[2, 0] = o;
+        o.SetGridPosition(Map.GRIDTYPE_HEXA_MAP, 2, Map.playerRows);
+        o.SetWorldPosition();
+        t.m.Step();
+        t.m.Click(t.m.ui.shopPanel.startButton);
+        o.currentHealth = o.maxHealth * 0.4f;
+        t.m.StepSeconds(1.1f);
+        var n = grid[2, 0]!;
+        Assert.Same(c.ability!.evolutionTemplate, n.champion);
+        Assert.Equal(ChampionController.TEAMID_AI, n.teamID);
+        Assert.Contains(n, ai.currentCombatChampionList);
+        Assert.DoesNotContain(n, t.g.currentCombatChampionList);
+        Assert.True(n.isInCombat);
+        for (int guard = 0; t.g.currentGameStage == GameStage.Combat && guard < 60 * 120; guard++) t.m.Step();
+        var back = grid[2, 0];
+        Assert.NotNull(back);
+        Assert.Same(c, back!.champion);
+        Assert.Null(back.originalChampion);
+    }
+
+    [Fact]
+    public void Both_targets_of_a_branching_evolution_cost_what_the_first_costs()
+    {
+        var content = new TransformMatch().all;
+        foreach (var c in content)
+        {
+            if (c.evolutionObject is not { } e || c.evolutionObject2 is not { } e2) continue;
+            Assert.True(e.needUseToolId == e2.needUseToolId, $"{c.id}: {e.id} takes tool {e.needUseToolId}, {e2.id} tool {e2.needUseToolId}");
+            Assert.True(e.cost == e2.cost, $"{c.id}: {e.id} costs {e.cost}, {e2.id} {e2.cost}");
+        }
+    }
+}
