@@ -84,16 +84,16 @@ public static class UnitLookForms
         var gem = Child(u, GemName);
         var g = gem.GetComponent<MeshRenderer>()!;
         var light = LookPainter.Tint(color, 0.45f);
-        g.Add(PrimitiveKind.Cone, new Vector3(0f, top + 0.3f, 0f), new Vector3(0.24f, 0.62f, 0.24f), light);
+        g.Add(PrimitiveKind.Cone, new Vector3(0f, top + 0.4f, 0f), new Vector3(0.32f, 0.85f, 0.32f), light);
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
-            g.Add(PrimitiveKind.Cone, new Vector3(MathF.Cos(a) * 0.28f, top + 0.12f, MathF.Sin(a) * 0.28f), new Vector3(0.13f, 0.38f, 0.13f), color);
+            g.Add(PrimitiveKind.Cone, new Vector3(MathF.Cos(a) * 0.3f, top + 0.2f, MathF.Sin(a) * 0.3f), new Vector3(0.2f, 0.55f, 0.2f), color);
         }
         g.Add(PrimitiveKind.HexCell, new Vector3(0f, top + 0.05f, 0f), new Vector3(0.4f, 1f, 0.4f), light, wire: true);
         var skin = Child(u, SkinName);
         var k = skin.GetComponent<MeshRenderer>()!;
-        k.Add(PrimitiveKind.Sphere, new Vector3(0f, top * 0.5f, 0f), new Vector3(1.15f, top * 1.05f, 1.15f), new Color(color.r, color.g, color.b, 0.35f));
+        k.Add(PrimitiveKind.Sphere, new Vector3(0f, top * 0.5f, 0f), new Vector3(1.15f, top * 1.05f, 1.15f), new Color(color.r, color.g, color.b, 0.45f));
         k.Add(PrimitiveKind.HexCell, new Vector3(0f, 0.04f, 0f), new Vector3(0.7f, 1f, 0.7f), color, wire: true);
         gem.SetActive(true);
         skin.SetActive(true);
