@@ -131,7 +131,8 @@ public sealed class UnitInfoPage
             if (TransformationSystem.IsToolPaid(e))
             {
                 evolutionToolImage.sprite = ToolAvatar(data, e.needUseToolId);
-                evolutionToolImage.SetActive(true);
+                // a tool without a picture is named in the text alone
+                evolutionToolImage.SetActive(evolutionToolImage.sprite is not null);
                 u.evolutionGold = TransformationSystem.ToolEvolutionGold;
                 SetDetail(evolutionButton, "消耗" + ToolName(data, e.needUseToolId));
             }
