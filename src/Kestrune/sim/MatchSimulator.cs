@@ -34,6 +34,8 @@ public sealed class MatchResult
     public long frames;
     public double SimSeconds => frames / 60.0;
     public readonly List<RoundRecord> roundLog = new();
+    /// <summary>The talents the player chose, in order (also those a later talent took away).</summary>
+    public readonly List<int> talents = new();
 }
 
 /// <summary>
@@ -123,6 +125,9 @@ public sealed class MatchSimulator
             w.WriteNumber("opponentHp", r.opponentHp);
             w.WriteNumber("gold", r.gold);
             w.WriteNumber("simSeconds", Math.Round(r.SimSeconds, 3));
+            w.WriteStartArray("talents");
+            foreach (int t in r.talents) w.WriteNumberValue(t);
+            w.WriteEndArray();
             w.WriteStartArray("roundLog");
             foreach (var e in r.roundLog)
             {

@@ -54,6 +54,8 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public HelpPage help = null!;
     public PausePage pause = null!;
     public HoverBox hover = null!;
+    public TalentPage talentPage = null!;
+    public TalentRow talentRow = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
     public Widget[] championsFrameArray => shopPanel.championsFrameArray;
@@ -107,6 +109,8 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         saveStatus = new SaveStatus(this, root);
         menu = new MenuPage(this, root);
         help = new HelpPage(this, root);
+        talentRow = new TalentRow(root, hover);
+        talentPage = new TalentPage(this, root);
         pause = new PausePage(this, root);
         BuildChoicePages(root);
         root.Add(hover.hoverBox);
@@ -164,7 +168,20 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         bossWarning.Tick(real);
         reward.Tick(real);
         if (roundBanner.Tick(real)) ReleaseRoundNumbers();
+        var talents = Talents;
+        talentPage.Sync(talents, currentSelectTalent);
+        if (gamePlayController is { } g) talentRow.Sync(talents, g.talentSet);
     }
+
+    // ---- the talent page ----
+
+    TalentSystem? Talents => RuleHooks.Current.talentSystem;
+
+    public void ShowTalentPage() => Talents?.ShowTalentPage();
+    public void ReFreshTalentPage() => Talents?.ReFreshTalentPage();
+    public void SelectTalent1() => Talents?.SelectTalent(0);
+    public void SelectTalent2() => Talents?.SelectTalent(1);
+    public void SelectTalent3() => Talents?.SelectTalent(2);
 
     // ---- the round's end ----
 
