@@ -59,8 +59,6 @@ public static class RuleIds
         public const int SharperTypeHits = 58;
         /// <summary>Works with ability 30: hits every type hard, resists every type.</summary>
         public const int UniversalType = 62;
-        /// <summary>Star level 4 for a unit at star level 3.</summary>
-        public const int ExtremeCandy = 68;
         /// <summary>Skills 39 and 89 pay its holder twice.</summary>
         public const int GoldBell = 22;
         /// <summary>Its holder counts for the tool-gated talents.</summary>
@@ -117,6 +115,5 @@ public static class RuleIds
         new(Table.Stages, Stages.Endless, nameof(Stages.Endless)),
         new(Table.Champions, Champions.GiantKey, nameof(Champions.GiantKey)),
         new(Table.Champions, Champions.StellarOnly, nameof(Champions.StellarOnly)),
-        new(Table.Tools, Tools.ExtremeCandy, nameof(Tools.ExtremeCandy)),
     ];
 }

@@ -55,7 +55,8 @@ public sealed partial class TransformationSystem
             return false;
         }
         PayEvolution(u, g, e);
-        Evolution(u, e, KindLasting);
+        // the talents may take the evolution over; none does today
+        if (hooks?.talentSystem?.EvolvingRun(u) != true) Evolution(u, e, KindLasting);
         return true;
     }
 
