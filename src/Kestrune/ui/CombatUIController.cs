@@ -54,6 +54,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public HelpPage help = null!;
     public PausePage pause = null!;
     public HoverBox hover = null!;
+    public MasterSkillPages masterSkillPages = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
     public Widget[] championsFrameArray => shopPanel.championsFrameArray;
@@ -72,6 +73,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         fx.gamePlayController = parts.gamePlayController;
         fx.aIopponent = parts.aIopponent;
         StageScene.AttachScreen(parts, ui);
+        if (RuleHooks.Current.masterSkillSystem is { } masterSkills) masterSkills.screen = ui;
         return ui;
     }
 
@@ -107,6 +109,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         saveStatus = new SaveStatus(this, root);
         menu = new MenuPage(this, root);
         help = new HelpPage(this, root);
+        masterSkillPages = new MasterSkillPages(this, root);
         pause = new PausePage(this, root);
         root.Add(hover.hoverBox);
     }
@@ -123,11 +126,15 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         var master = gameData.currentMaster;
         if (master is not null)
         {
-            var model = StageDressing.BuildMaster(master);
+            var model = MasterLook.Build(master);
             model.transform.position = masterTransform.position;
             model.transform.LookAt(System.Numerics.Vector3.Zero);
             var skills = gameData.allMasterSkillArray;
-            if ((uint)master.skillId < (uint)skills.Length) topBar.ShowMasterSkill(skills[master.skillId]);
+            if ((uint)master.skillId < (uint)skills.Length)
+            {
+                topBar.ShowMasterSkill(skills[master.skillId], MasterLook.PortraitKey(master));
+                topBar.masterSkillsPlayable = true;
+            }
         }
         ShowMap(stage?.mapNum ?? 0);
         currentSelectTalent = new Talent?[3];
@@ -163,7 +170,25 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         bossWarning.Tick(real);
         reward.Tick(real);
         if (roundBanner.Tick(real)) ReleaseRoundNumbers();
+        masterSkillPages.Sync(MasterSkills);
     }
+
+    // ---- the master skill ----
+
+    static MasterSkillSystem? MasterSkills => RuleHooks.Current.masterSkillSystem;
+
+    /// <summary>True while the skill-16 page stands the match still.</summary>
+    bool MasterSkillHolds => MasterSkills is { isSkill16PageOpen: true };
+
+    public void OnClickMasterSkill() => MasterSkills?.OnClickMasterSkill();
+    public void ShowMasterSkill_15_Page() => MasterSkills?.ShowMasterSkill_15_Page();
+    public void SelectMasterSkill_15_1() => MasterSkills?.SelectMasterSkill_15_1();
+    public void SelectMasterSkill_15_2() => MasterSkills?.SelectMasterSkill_15_2();
+    public void ShowMasterSkill_16_Page() => MasterSkills?.ShowMasterSkill_16_Page();
+    public void SelectMasterSkill_16_1() => MasterSkills?.SelectMasterSkill_16_1();
+    public void SelectMasterSkill_16_2() => MasterSkills?.SelectMasterSkill_16_2();
+    public void SelectMasterSkill_16_3() => MasterSkills?.SelectMasterSkill_16_3();
+    public void CancelMasterSkill_16() => MasterSkills?.CancelMasterSkill_16();
 
     // ---- the round's end ----
 
@@ -301,9 +326,10 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     public void ContinueGame()
     {
-        // the open menu keeps the match still and the keys blocked
-        gamePlayController.isBanKeyboard = menuPaused;
-        Time.timeScale = menuPaused ? 0f : RunningScale;
+        // the open menu (or the skill-16 page) keeps the match still and the keys blocked
+        bool held = menuPaused || MasterSkillHolds;
+        gamePlayController.isBanKeyboard = held;
+        Time.timeScale = held ? 0f : RunningScale;
         pause.SetShown(false);
         loss.Hide();
     }
@@ -311,7 +337,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     float RunningScale => isSpeedUp ? 2f : 1f;
 
     /// <summary>True while the pause page or the menu holds the match still.</summary>
-    public bool IsHeld => menuPaused || pause.IsShown;
+    public bool IsHeld => menuPaused || pause.IsShown || MasterSkillHolds;
 
     public void SpeedUp()
     {
@@ -343,7 +369,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
             return;
         }
         g.isBanKeyboard = keysBannedBeforeMenu;
-        if (!pause.IsShown) Time.timeScale = RunningScale;
+        if (!pause.IsShown && !MasterSkillHolds) Time.timeScale = RunningScale;
     }
 
     void HideMenu()
