@@ -10,7 +10,7 @@ namespace Kestrune;
 /// keeping the interest it has reached, the strongest units on the board with the strongest in
 /// front, and a sale of the weakest bench unit when the bench is full.
 /// </summary>
-public sealed class BotPlayer
+public sealed partial class BotPlayer
 {
     readonly GamePlayController gpc;
     readonly ChampionShop shop;
@@ -65,6 +65,7 @@ public sealed class BotPlayer
             refreshes++;
         }
         Arrange();
+        UseMasterSkill();
     }
 
     bool CanLevel => gpc.currentChampionLimit < (gpc.gameData.currentStageData?.playerMaxChampionLimit ?? 0);

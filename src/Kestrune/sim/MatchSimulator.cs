@@ -31,6 +31,8 @@ public sealed class MatchResult
     public int playerHp;
     public float opponentHp;
     public int gold;
+    /// <summary>Every use of the master skill, in order.</summary>
+    public readonly List<MasterSkillUse> masterSkills = new();
     public long frames;
     public double SimSeconds => frames / 60.0;
     public readonly List<RoundRecord> roundLog = new();
@@ -51,6 +53,8 @@ public sealed class MatchSimulator
 
     /// <summary>Profile game mode of the bot: 0 combining, 1 experience (a new account's default).</summary>
     public int gameMode = 1;
+    /// <summary>The bot's master, when not the profile's own (master 0 for a new account).</summary>
+    public int? masterId;
 
     public MatchSimulator(ContentSet content)
     {
@@ -69,7 +73,7 @@ public sealed class MatchSimulator
     public MatchRun Build(int stage, int seed)
     {
         if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
-        var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode }, pointerReaders: false);
+        var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode, masterId = masterId }, pointerReaders: false);
         // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
         Input.SetMousePosition(-100f, -100f);
         run.world.Step(Frame);
@@ -94,6 +98,7 @@ public sealed class MatchSimulator
             int guard = 0;
             while (gpc.currentGameStage == GameStage.Combat && guard++ < CombatFrameGuard)
             {
+                bot.PlayCombat();
                 world.Step(Frame);
                 result.frames++;
                 log.Observe();
@@ -144,6 +149,15 @@ public sealed class MatchSimulator
                 w.WriteString("weather", e.weather.ToString());
                 WriteBonuses(w, "playerBonuses", e.playerBonuses);
                 WriteBonuses(w, "opponentBonuses", e.opponentBonuses);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("masterSkills");
+            foreach (var u in r.masterSkills)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("round", u.round);
+                w.WriteNumber("skill", u.skillId);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
