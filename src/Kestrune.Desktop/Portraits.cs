@@ -99,8 +99,8 @@ public sealed class Portraits : IDisposable
         model.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
         var cam = new Camera3D
         {
-            Position = new Vector3(0.6f, 3.6f, 4.6f),
-            Target = new Vector3(0f, 3.0f, 0f),
+            Position = new Vector3(0.9f, 5.0f, 6.4f),
+            Target = new Vector3(0f, 4.2f, 0f),
             Up = Vector3.UnitY,
             FovY = 40f,
             Projection = CameraProjection.Perspective,

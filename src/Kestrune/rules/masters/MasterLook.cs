@@ -12,6 +12,7 @@ namespace Kestrune;
 public static class MasterLook
 {
     public const string PortraitPrefix = "master:";
+    const float Scale = 1.4f;
 
     public sealed record Look(Color robe, Color trim, Color skin, string hat, string held, Color gem);
 
@@ -79,6 +80,8 @@ public static class MasterLook
     {
         var go = new GameObject("Master " + master.name);
         var body = new GameObject("model", go.transform);
+        // a little taller than the units, so the commander reads at a glance beside the board
+        body.transform.localScale = new Vector3(Scale, Scale, Scale);
         var k = Of(master);
         Fill(new LookPainter(body.AddComponent<MeshRenderer>(), k.robe, k.trim), k);
         return go;

@@ -39,14 +39,14 @@ public sealed class MasterSkillPages
         Btn(frame, "back", new Rect(frame.rect.width / 2 - 90, frame.rect.height - 70, 180, 50), Back, ButtonColor, ui.CancelMasterSkill_16, 20);
     }
 
-    const float CardWidth = 260, CardHeight = 230, Gap = 24;
+    const float CardWidth = 260, CardHeight = 170, Gap = 24;
 
     static Widget Page(Widget root, string name, string title, int options)
     {
         var page = Panel(root, name, new Rect(0, 0, 1280, 720), DimColor);
         page.pin = Anchor.Stretch;
         float w = options * CardWidth + (options + 1) * Gap;
-        float h = options == 3 ? 420 : 360;
+        float h = options == 3 ? 340 : 270;
         var frame = Panel(page, "frame", new Rect((1280 - w) / 2, (720 - h) / 2, w, h), PanelColor);
         Label(frame, "title", new Rect(0, 12, w, 44), title, 30, TextAlignment.MiddleCenter).color = GoldColor;
         page.SetActive(false);
