@@ -98,7 +98,7 @@ public sealed class GameBoot : IDisposable
             // A screenshot or a measurement shows the same match every run and leaves no replay behind.
             fixedSeed = options.Seed ?? (measuring ? 1 : null),
             // A forced weather plays differently from its seed: its replay would not replay.
-            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && options.Master is null,
+            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && options.Master is null,
         };
         StageScene.Register(
             parts =>
@@ -110,6 +110,7 @@ public sealed class GameBoot : IDisposable
                     weather.forcedElectricTerrain = options.ElectricTerrain;
                 }
                 currentScreen = parts.screen;
+                if (options.AllTools) ToolBag.AddOneOfEach(parts.gamePlayController);
                 matches.Built(parts);
             },
             starting: matches.Starting);

@@ -335,6 +335,7 @@ public sealed partial class GamePlayController
 
         if (u.toolID != 0) AddTool(u.toolID, 1);
         currentGold += CostOf(u) * u.lvl;
+        ShopHooks.Run(ShopHooks.TalentSaleChampionRun, u);
         bool onBoard = u.gridType == Map.GRIDTYPE_HEXA_MAP;
         if (onBoard && CostOf(u) == HighCost) currentGodCount -= 1;
 

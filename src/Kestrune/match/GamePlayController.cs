@@ -40,7 +40,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     public float opponentHP = 100;
     public Dictionary<int, int> currentTools = new();
     public Dictionary<int, int> currentStageGetTools = new();
-    public HashSet<int> talentSet = new();
+    public TalentSet talentSet = new();
     public AudioSource? combatBgm, prepareBgm, dynamaxCombatBgm;
     public bool isBossStage;
     public int godLimitCount = 1;

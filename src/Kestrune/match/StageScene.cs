@@ -141,6 +141,7 @@ public static class StageScene
         ai.uIController = screen;
 
         if (RuleHooks.Current.abilitySystem is { } abilities) abilities.gamePlayController = gpc;
+        RuleHooks.Current.talentSystem?.Attach(gpc);
 
         input.gamePlayController = gpc;
         input.map = map;

@@ -53,6 +53,10 @@ public static class RuleIds
         public const int UniversalType = 62;
         /// <summary>Skills 39 and 89 pay its holder twice.</summary>
         public const int GoldBell = 22;
+        /// <summary>Its holder counts for the tool-gated talents.</summary>
+        public const int BondCharm = 67;
+        /// <summary>The extreme candy; a talent puts one in the bag.</summary>
+        public const int ExtremeCandy = 68;
     }
 
     /// <summary>Talent numbers are the records' <c>abilityID</c>, as the talent set holds them.</summary>
@@ -96,6 +100,8 @@ public static class RuleIds
         new(Table.Tools, Tools.SharperTypeHits, nameof(Tools.SharperTypeHits)),
         new(Table.Tools, Tools.UniversalType, nameof(Tools.UniversalType)),
         new(Table.Tools, Tools.GoldBell, nameof(Tools.GoldBell)),
+        new(Table.Tools, Tools.BondCharm, nameof(Tools.BondCharm)),
+        new(Table.Tools, Tools.ExtremeCandy, nameof(Tools.ExtremeCandy)),
         new(Table.Talents, Talents.LongerStun, nameof(Talents.LongerStun)),
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),

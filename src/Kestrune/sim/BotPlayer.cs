@@ -51,6 +51,7 @@ public sealed partial class BotPlayer
     public void PlayPreparation()
     {
         if (gpc.currentGameStage != GameStage.Preparation) return;
+        ChooseTalents();
         int refreshes = 0;
         while (true)
         {
@@ -65,6 +66,7 @@ public sealed partial class BotPlayer
             refreshes++;
         }
         Arrange();
+        UseTools();
         UseMasterSkill();
     }
 
@@ -180,6 +182,7 @@ public sealed partial class BotPlayer
         {
             int before = gpc.currentChampionLimit;
             shop.BuyLvl();
+            ChooseTalents();
             if (gpc.currentChampionLimit == before) break;
         }
     }

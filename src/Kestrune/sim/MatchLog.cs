@@ -24,6 +24,7 @@ public sealed class MatchLog
     int levelAtStart;
     FieldedUnit[] playerFielded = [], opponentFielded = [];
     readonly WeatherController? weatherController;
+    readonly TalentSystem? talentSystem;
     WeatherType weather;
     ActiveBonus[] playerBonuses = [], opponentBonuses = [];
 
@@ -37,6 +38,7 @@ public sealed class MatchLog
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
         weatherController = World.Current is { } world ? RuleHooks.Of(world).weatherController : null;
+        talentSystem = World.Current is { } w ? RuleHooks.Of(w).talentSystem : null;
     }
 
     public bool Finished => result.result != MatchResult.Unfinished;
@@ -100,6 +102,11 @@ public sealed class MatchLog
         result.playerHp = gpc.currentHP;
         result.opponentHp = gpc.opponentHP;
         result.gold = gpc.currentGold;
+        if (talentSystem is not null)
+        {
+            result.talents.Clear();
+            result.talents.AddRange(talentSystem.chosen);
+        }
     }
 
     /// <summary>Stops listening to the match.</summary>

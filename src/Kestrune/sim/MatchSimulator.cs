@@ -36,6 +36,8 @@ public sealed class MatchResult
     public long frames;
     public double SimSeconds => frames / 60.0;
     public readonly List<RoundRecord> roundLog = new();
+    /// <summary>The talents the player chose, in order (also those a later talent took away).</summary>
+    public readonly List<int> talents = new();
 }
 
 /// <summary>
@@ -56,6 +58,9 @@ public sealed class MatchSimulator
     /// <summary>The bot's master, when not the profile's own (master 0 for a new account).</summary>
     public int? masterId;
 
+    /// <summary>Each match starts with one of every tool in the bag.</summary>
+    public bool allTools;
+
     public MatchSimulator(ContentSet content)
     {
         this.content = content ?? throw new ArgumentNullException(nameof(content));
@@ -74,6 +79,7 @@ public sealed class MatchSimulator
     {
         if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
         var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode, masterId = masterId }, pointerReaders: false);
+        if (allTools) ToolBag.AddOneOfEach(run.gpc);
         // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
         Input.SetMousePosition(-100f, -100f);
         run.world.Step(Frame);
@@ -128,6 +134,9 @@ public sealed class MatchSimulator
             w.WriteNumber("opponentHp", r.opponentHp);
             w.WriteNumber("gold", r.gold);
             w.WriteNumber("simSeconds", Math.Round(r.SimSeconds, 3));
+            w.WriteStartArray("talents");
+            foreach (int t in r.talents) w.WriteNumberValue(t);
+            w.WriteEndArray();
             w.WriteStartArray("roundLog");
             foreach (var e in r.roundLog)
             {

@@ -54,6 +54,9 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public HelpPage help = null!;
     public PausePage pause = null!;
     public HoverBox hover = null!;
+    public BagStrip bagStrip = null!;
+    public TalentPage talentPage = null!;
+    public TalentRow talentRow = null!;
     public MasterSkillPages masterSkillPages = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
@@ -99,6 +102,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         bonusList = new BonusList(root, hover);
         shopPanel = new ShopPanel(this, root);
         unitInfo = new UnitInfoPage(this, root, hover);
+        bagStrip = new BagStrip(this, root, hover);
         notice = new NoticePage(this, root);
         roundBanner = new RoundBanner(root);
         bossWarning = new BossWarningPage(this, root);
@@ -109,8 +113,11 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         saveStatus = new SaveStatus(this, root);
         menu = new MenuPage(this, root);
         help = new HelpPage(this, root);
+        talentRow = new TalentRow(root, hover);
+        talentPage = new TalentPage(this, root);
         masterSkillPages = new MasterSkillPages(this, root);
         pause = new PausePage(this, root);
+        root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }
 
@@ -164,14 +171,28 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
+        bagStrip.Tick();
         float real = Time.unscaledDeltaTime;
         notice.Tick(real);
         unitInfo.Tick(real);
         bossWarning.Tick(real);
         reward.Tick(real);
         if (roundBanner.Tick(real)) ReleaseRoundNumbers();
+        var talents = Talents;
+        talentPage.Sync(talents, currentSelectTalent);
+        if (gamePlayController is { } g) talentRow.Sync(talents, g.talentSet);
         masterSkillPages.Sync(MasterSkills);
     }
+
+    // ---- the talent page ----
+
+    TalentSystem? Talents => RuleHooks.Current.talentSystem;
+
+    public void ShowTalentPage() => Talents?.ShowTalentPage();
+    public void ReFreshTalentPage() => Talents?.ReFreshTalentPage();
+    public void SelectTalent1() => Talents?.SelectTalent(0);
+    public void SelectTalent2() => Talents?.SelectTalent(1);
+    public void SelectTalent3() => Talents?.SelectTalent(2);
 
     // ---- the master skill ----
 
@@ -460,4 +481,15 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public void All3Lvl() => gamePlayController.All_3_Lvl();
 
     public void Sell() => gamePlayController.RemoveChampion();
+
+    /// <summary>Takes the tool off the unit on the info page; a refusal is shown.</summary>
+    public void RemoveBringToolsClick()
+    {
+        var g = gamePlayController;
+        var u = g.currentChampionController;
+        if (u is null || !u || u.toolID == 0) return;
+        if (ToolBag.Unequip(g, u) is { } why) ShowDetailPage(why);
+        // the box under the pointer spoke of the tool just taken off
+        else hover.hoverBox.SetActive(false);
+    }
 }

@@ -383,7 +383,7 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
     [Fact]
     public void At_least_three_talents_are_offered_at_every_level_up()
     {
-        // The offer redraws until three distinct eligible talents are found; fewer would hang it.
+        // Every level-up should offer a full choice of three (with fewer the page offers fewer).
         // Worst case: a full bench (9) and every earlier offer took an eligible talent.
         foreach (var s in AllStages())
             for (int level = s.baseChampionLimit + 1; level <= s.playerMaxChampionLimit; level++)

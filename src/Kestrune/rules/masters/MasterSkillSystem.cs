@@ -73,10 +73,11 @@ public sealed partial class MasterSkillSystem
     int SkillId => CurrentSkill?.id ?? -1;
 
     /// <summary>
-    /// The cooldown after a use: talent 28 takes a round off, and it is never below one round, so the
-    /// skill is used at most once per phase. The only place the cooldown is worked out.
+    /// The cooldown after a use: the talents say what talent 28 takes off; it is never below one round
+    /// (even for a record authored with none), so the skill is used at most once per phase. The only
+    /// place the cooldown is worked out.
     /// </summary>
-    public static int CooldownAfterUse(int cd, bool withTalent28) => Math.Max(1, withTalent28 ? cd - 1 : cd);
+    public static int CooldownAfterUse(int cd, bool withTalent28) => Math.Max(1, TalentSystem.MasterSkillCooldown(cd, withTalent28));
 
     bool PageOpen => isSkill15PageOpen || isSkill16PageOpen;
 

@@ -11,7 +11,7 @@ public sealed class UnitInfoPage
     public string? defaultEquipImage;
     public readonly Text infoName, infoLevel, infoExp, infoCost, infoAbility, infoSkill,
         infoHealth, infoAttack, infoDefend, infoSpeed, infoTotalDamage, infoTotalHurt, equipText;
-    public readonly DetailController abilityDetail, skillDetail;
+    public readonly DetailController abilityDetail, skillDetail, equipDetail;
     public readonly Button saleButton;
 
     readonly CombatUIController ui;
@@ -40,6 +40,8 @@ public sealed class UnitInfoPage
         infoDefend = Stat(page, "defendLabel", "防御", "defend", 8, 168, 60, 130, 18);
         equipImage = Panel(page, "equip", new Rect(226, 112, 70, 56), EmptyEquipColor, false);
         equipText = Label(equipImage, "text", new Rect(0, 0, 70, 56), "无", 15, TextAlignment.MiddleCenter);
+        equipDetail = hover.For(equipImage);
+        equipImage.OnClick += ui.RemoveBringToolsClick;
 
         var ability = Panel(page, "ability", new Rect(8, 200, 290, 30), CardColor);
         Label(ability, "label", new Rect(6, 0, 50, 30), "特性", 17);
@@ -153,6 +155,7 @@ public sealed class UnitInfoPage
         equipImage.sprite = u.toolID != 0 ? ToolAvatar(ui.gameData, u.toolID) : defaultEquipImage;
         equipImage.color = u.toolID != 0 ? EquipColor : EmptyEquipColor;
         equipText.text = u.toolID != 0 ? ToolName(ui.gameData, u.toolID) : "无";
+        equipDetail.detailInfo = ToolBag.HeldDetail(ui.gameData, u);
 
         saleButton.Find<Text>("detail/text")!.text = "获得" + Num.I(c.cost * u.lvl) + "金币";
 

@@ -10,7 +10,7 @@ namespace Kestrune;
 /// </summary>
 public sealed class WeatherBadge
 {
-    public static readonly Rect BadgeRect = new(1140, 62, 130, 40);
+    public static readonly Rect BadgeRect = new(712, 8, 130, 40);
     static readonly Rect GlyphRect = new(4, 4, 32, 32);
 
     public readonly Widget badge;
@@ -42,6 +42,7 @@ public sealed class WeatherBadge
     public WeatherBadge(Widget root)
     {
         badge = Panel(root, "weather", BadgeRect, PanelColor, false);
+        badge.pin = Anchor.Top; // it sits in the top bar, which keeps to the window's top edge
         for (int i = 0; i < icons.Length; i++)
         {
             var w = (WeatherType)i;
@@ -59,6 +60,7 @@ public sealed class WeatherBadge
         Panel(electricTerrainIcon, "mark2", new Rect(14, 10, 6, 12), Bolt, false);
         var label = Label(electricTerrainIcon, "name", new Rect(26, 0, BadgeRect.width - 30, 26), ElectricTerrainName, 16);
         label.color = Bolt;
+        electricTerrainIcon.pin = Anchor.Top;
         electricTerrainIcon.SetActive(false);
     }
 
