@@ -223,6 +223,7 @@ public sealed class AIopponent : Behaviour, IOpponentSide
         for (int x = 0; x < SizeX; x++)
             for (int z = 0; z < SizeZ; z++)
                 gridChampionsArray[x, z]?.Reset();
+        RuleHooks.Current.transformationSystem?.RevertOpponentForms(this);
     }
 
     // ---- phase switches ----

@@ -70,7 +70,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     public const int ProfileGoldCap = 999999;
     public const int MaxProfileLevel = 100;
     public const int MaxTransformPoints = 10;
-    const int TestToolId = RuleIds.Tools.TestStageTool;
+    const int TestToolId = RuleIds.Tools.Candy;
     const float EarlyEndSeconds = 3f;
 
     /// <summary>Sends the profile after a win or an endless loss.</summary>
@@ -277,7 +277,9 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
             {
                 if (gridChampionsArray[x, z] is not { } unit) continue;
                 CombatHooks.Run(hooks.TransformationBeforeCombate, unit);
-                CombatHooks.Run(hooks.TalentBeforeCombateEvolving, unit);
+                // a held-tool form has taken the cell: the talents see the new unit
+                if (gridChampionsArray[x, z] is not { } now) continue;
+                CombatHooks.Run(hooks.TalentBeforeCombateEvolving, now);
             }
         }
 

@@ -10,6 +10,14 @@ public static class RuleIds
 
     public readonly record struct Entry(Table table, int id, string name);
 
+    public static class Champions
+    {
+        /// <summary>In the team, it opens the giant forms to dynamax.</summary>
+        public const int GiantKey = 209;
+        /// <summary>In the team, it leaves only Stellar to terastallise into.</summary>
+        public const int StellarOnly = 223;
+    }
+
     public static class Skills
     {
         /// <summary>Cast like a normal attack: the attack animation, the champion's range, one target.</summary>
@@ -37,8 +45,8 @@ public static class RuleIds
 
     public static class Tools
     {
-        /// <summary>Test stages start with 999 of it.</summary>
-        public const int TestStageTool = 14;
+        /// <summary>The candy: one star level, or three experience points. Test stages start with 999 of it.</summary>
+        public const int Candy = 14;
         /// <summary>Its holder is targeted first.</summary>
         public const int Taunt = 60;
         /// <summary>Hits its holder deals or takes ignore Sun, Rain and their extreme forms.</summary>
@@ -90,7 +98,7 @@ public static class RuleIds
         new(Table.Abilities, Abilities.InvertChanges, nameof(Abilities.InvertChanges)),
         new(Table.Abilities, Abilities.ReflectStatus, nameof(Abilities.ReflectStatus)),
         new(Table.Abilities, Abilities.Steadfast, nameof(Abilities.Steadfast)),
-        new(Table.Tools, Tools.TestStageTool, nameof(Tools.TestStageTool)),
+        new(Table.Tools, Tools.Candy, nameof(Tools.Candy)),
         new(Table.Tools, Tools.Taunt, nameof(Tools.Taunt)),
         new(Table.Tools, Tools.WeatherShield, nameof(Tools.WeatherShield)),
         new(Table.Tools, Tools.WeatherCloak, nameof(Tools.WeatherCloak)),
@@ -108,5 +116,7 @@ public static class RuleIds
         new(Table.Talents, Talents.NoCostOne, nameof(Talents.NoCostOne)),
         new(Table.Talents, Talents.ShorterMasterCooldown, nameof(Talents.ShorterMasterCooldown)),
         new(Table.Stages, Stages.Endless, nameof(Stages.Endless)),
+        new(Table.Champions, Champions.GiantKey, nameof(Champions.GiantKey)),
+        new(Table.Champions, Champions.StellarOnly, nameof(Champions.StellarOnly)),
     ];
 }

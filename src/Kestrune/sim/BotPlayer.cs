@@ -65,6 +65,7 @@ public sealed partial class BotPlayer
             shop.RefreshShop(false);
             refreshes++;
         }
+        Transform();
         Arrange();
         UseTools();
         UseMasterSkill();

@@ -8,7 +8,7 @@ namespace Kestrune;
 /// its own canvas, which lives and dies with the "Scripts" object; a new page is a new class made in
 /// <see cref="BuildPages"/>.
 /// </summary>
-public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
+public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 {
     public const float DetailSeconds = 0.5f;
     public const float InfoMessageSeconds = 0.5f;
@@ -117,6 +117,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         talentPage = new TalentPage(this, root);
         masterSkillPages = new MasterSkillPages(this, root);
         pause = new PausePage(this, root);
+        BuildChoicePages(root);
         root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }

@@ -106,5 +106,6 @@ public partial class ChampionController
             stellarGem?.SetActive(false);
         }
         isUseZSkill = false;
+        UnitLookForms.HideRoundForms(this);
     }
 }

@@ -99,6 +99,9 @@ public sealed class CombatHooks
     public readonly List<UnitStep> TalentOnUpgradeLevel = new();
     public readonly List<UnitStep> MissionOnUpgradeChampion = new();
     public readonly List<UnitStep> MissionOnBorn = new();
+    /// <summary>The player mega-evolved a unit, by either mega action; the player dynamaxed a unit.</summary>
+    public readonly List<Action> MissionOnMega = new();
+    public readonly List<Action> MissionOnDynamax = new();
 
     /// <summary>The form switch (hatching, returning to the original form); served by the transformations.</summary>
     public FormSwitch? TransformChampion;
@@ -118,6 +121,7 @@ public sealed class CombatHooks
         WeatherOnCombate.Clear(); AbilityOnCombate.Clear(); ToolOnCombate.Clear();
         MissionOnDead.Clear(); AbilityOnDead.Clear(); TalentOnDead.Clear();
         TalentOnUpgradeLevel.Clear(); MissionOnUpgradeChampion.Clear(); MissionOnBorn.Clear();
+        MissionOnMega.Clear(); MissionOnDynamax.Clear();
         TransformChampion = null;
     }
 

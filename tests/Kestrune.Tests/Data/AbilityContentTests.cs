@@ -36,6 +36,15 @@ public class AbilityContentTests(RealContent content) : IClassFixture<RealConten
     }
 
     [Fact]
+    public void Every_ability_with_a_rule_is_carried_by_a_champion()
+    {
+        // 0 is "no ability" and 88 says it has no effect; every other ability must be seen in play
+        var carried = C.Champions.Where(c => c.ability is not null).Select(c => c.ability!.abilityID).ToHashSet();
+        var missing = C.Abilities.Select(a => a.abilityID).Where(id => id is not 0 and not 88 && !carried.Contains(id));
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void Ability_names_are_unique_across_every_kind()
     {
         var others = C.Champions.Select(c => c.uiname)

@@ -7,7 +7,7 @@ namespace Kestrune;
 /// </summary>
 public static class ToolBag
 {
-    public const int LevelCandy = RuleIds.Tools.TestStageTool;
+    public const int LevelCandy = RuleIds.Tools.Candy;
     public const int ExtremeCandy = 68;
 
     public const string InCombatMessage = "战斗中的莫凡特不能更换道具";
@@ -100,24 +100,24 @@ public static class ToolBag
         if (Refusal(gpc, unit) is { } why) return why;
         var u = unit!;
         if (u.isEgg && IsCandy(toolId)) return EggCandyMessage;
+        int before = Count(gpc, toolId);
         if (toolId == LevelCandy)
         {
-            if (Count(gpc, LevelCandy) <= 0) return "神奇糖果不足";
+            if (before <= 0) return "神奇糖果不足";
             if (u.lvl >= 3) return MaxLevelMessage;
-            if (gpc.gameData.isSingleton) u.AddExp3(); else u.UpgradeLevel();
-            gpc.currentTools[LevelCandy] -= 1;
-            if (u.champion is { } c) gpc.TryUpgradeChampion(c);
         }
         else if (toolId == ExtremeCandy)
         {
-            if (Count(gpc, ExtremeCandy) <= 0) return "七彩糖果不足";
+            if (before <= 0) return "七彩糖果不足";
             if (u.lvl != 3) return u.lvl > 3 ? MaxLevelMessage : "需要3星莫凡特";
-            u.ExtremeUpgradeLevel();
-            gpc.currentTools[ExtremeCandy] -= 1;
         }
         else return NoToolMessage;
-        Redraw(gpc, u);
-        return null;
+        // the match's own candy actions act on the selected unit, as the info page's buttons do
+        gpc.currentChampionController = u;
+        if (toolId == ExtremeCandy) gpc.ExtremeUpgradeLevel();
+        else if (gpc.gameData.isSingleton) gpc.AddExp3();
+        else gpc.UpgradeLevel();
+        return Count(gpc, toolId) < before ? null : NoUnitMessage;
     }
 
     /// <summary>Whether dropping this tool on a unit feeds it rather than being held.</summary>

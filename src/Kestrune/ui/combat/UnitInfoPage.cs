@@ -13,6 +13,11 @@ public sealed class UnitInfoPage
         infoHealth, infoAttack, infoDefend, infoSpeed, infoTotalDamage, infoTotalHurt, equipText;
     public readonly DetailController abilityDetail, skillDetail, equipDetail;
     public readonly Button saleButton;
+    public readonly Button evolutionButton, megaButton, changedButton, UpgradeLevelButton, addExpButton,
+        extremeUpgradeLevelButton, dynamaxButton, terastalButton, zSkillButton;
+    public readonly Image evolutionToolImage;
+    // in the order they take the free places of allChangeButtons
+    readonly Button[] actionButtons;
 
     readonly CombatUIController ui;
     ChampionController? infoUnit;
@@ -62,13 +67,110 @@ public sealed class UnitInfoPage
         Label(saleButton, "title", new Rect(0, 4, 140, 26), "出售 (S)", 18, TextAlignment.MiddleCenter);
         var detail = Group(saleButton, "detail", new Rect(0, 30, 140, 24));
         Label(detail, "text", new Rect(0, 0, 140, 24), "", 15, TextAlignment.MiddleCenter).color = GoldColor;
-        // The transformation and level buttons of later rounds of work go in here.
-        allChangeButtons = Group(page, "allChangeButtons", new Rect(156, 362, 142, 112));
+        // The transformation and level buttons: where the fight's totals show in combat, and right of the sale.
+        allChangeButtons = Group(page, "allChangeButtons", new Rect(8, 270, 290, 150));
+        evolutionButton = ActionButton("evolutionButton", "进化", () => ui.gamePlayController.Evolution());
+        evolutionToolImage = Panel(evolutionButton, "toolImage", new Rect(2, 2, 20, 20), EquipColor, false);
+        megaButton = ActionButton("megaButton", "超进化", () => ui.gamePlayController.Mega(), "消耗1点能量");
+        changedButton = ActionButton("changedButton", "切换形态", () => ui.gamePlayController.Change());
+        UpgradeLevelButton = ActionButton("UpgradeLevelButton", "升星", () => ui.gamePlayController.UpgradeLevel(), "消耗神奇糖果");
+        addExpButton = ActionButton("addExpButton", "经验+3", () => ui.gamePlayController.AddExp3(), "消耗神奇糖果");
+        extremeUpgradeLevelButton = ActionButton("extremeUpgradeLevelButton", "极限升级", () => ui.gamePlayController.ExtremeUpgradeLevel(), "消耗七彩糖果");
+        dynamaxButton = ActionButton("dynamaxButton", "极巨化", () => ui.gamePlayController.Dynamax(), "消耗1点能量");
+        terastalButton = ActionButton("terastalButton", "太晶化", () => ui.gamePlayController.Terastal(), "消耗1点能量");
+        zSkillButton = ActionButton("zSkillButton", "Z招式", () => ui.gamePlayController.ZSkill(), "消耗1点能量");
+        actionButtons = [evolutionButton, megaButton, changedButton, UpgradeLevelButton, addExpButton,
+            extremeUpgradeLevelButton, dynamaxButton, terastalButton, zSkillButton];
 
         championInfoMessage = Panel(page, "championInfoMessage", new Rect(8, 426, 290, 50), new Color(0.4f, 0.15f, 0.1f, 0.95f), false);
         Label(championInfoMessage, "text", new Rect(6, 0, 278, 50), "", 17, TextAlignment.MiddleCenter);
         championInfoMessage.SetActive(false);
         page.SetActive(false);
+    }
+
+    static readonly Color ActionColor = new(0.24f, 0.3f, 0.52f, 1f);
+    const float ActionWidth = 94f, ActionHeight = 46f, ActionGap = 4f;
+    // Places of the 3 × 3 grid the buttons may take; the sale button covers the first two of the last row.
+    static readonly int[] ActionSlots = [0, 1, 2, 3, 4, 5, 8];
+
+    Button ActionButton(string name, string title, Action click, string detailText = "")
+    {
+        var b = Btn(allChangeButtons, name, new Rect(0, 0, ActionWidth, ActionHeight), "", ActionColor, click, 15);
+        Label(b, "title", new Rect(0, 2, ActionWidth, 22), title, 16, TextAlignment.MiddleCenter);
+        var detail = Group(b, "detail", new Rect(0, 24, ActionWidth, 20));
+        Label(detail, "text", new Rect(0, 0, ActionWidth, 20), detailText, 13, TextAlignment.MiddleCenter).color = GoldColor;
+        b.SetActive(false);
+        return b;
+    }
+
+    /// <summary>The shown buttons take the free places in order.</summary>
+    void LayOutActions()
+    {
+        int slot = 0;
+        for (int i = 0; i < actionButtons.Length; i++)
+        {
+            var b = actionButtons[i];
+            if (!b.active) continue;
+            if (slot >= ActionSlots.Length)
+            {
+                b.SetActive(false);
+                continue;
+            }
+            int at = ActionSlots[slot++];
+            b.rect = new Rect(at % 3 * (ActionWidth + ActionGap), at / 3 * (ActionHeight + ActionGap), ActionWidth, ActionHeight);
+        }
+    }
+
+    static void SetDetail(Button b, string text) => b.Find<Text>("detail/text")!.text = text;
+
+    /// <summary>The transformation and level buttons the unit is offered now, with their prices.</summary>
+    void ShowActions(ChampionController u)
+    {
+        var g = ui.gamePlayController;
+        var data = ui.gameData;
+        if (TransformationSystem.EvolutionOffer(u, g) is { } e)
+        {
+            if (TransformationSystem.IsToolPaid(e))
+            {
+                evolutionToolImage.sprite = ToolAvatar(data, e.needUseToolId);
+                // a tool without a picture is named in the text alone
+                evolutionToolImage.SetActive(evolutionToolImage.sprite is not null);
+                u.evolutionGold = TransformationSystem.ToolEvolutionGold;
+                SetDetail(evolutionButton, "消耗" + ToolName(data, e.needUseToolId));
+            }
+            else
+            {
+                evolutionToolImage.sprite = ToolAvatar(data, 0);
+                evolutionToolImage.SetActive(false);
+                int price = TransformationSystem.EvolutionPrice(u, e);
+                u.evolutionGold = price;
+                SetDetail(evolutionButton, "消耗" + Num.I(price) + "金币");
+            }
+            evolutionButton.SetActive(true);
+        }
+        megaButton.SetActive(TransformationSystem.OffersMega(u, g));
+        if (TransformationSystem.OffersChange(u))
+        {
+            SetDetail(changedButton, "消耗" + Num.I(TransformationSystem.ChangeGold) + "金币");
+            changedButton.SetActive(true);
+        }
+        if (!u.isDynamax)
+        {
+            bool expMode = data is { isSingleton: true };
+            addExpButton.SetActive(expMode && u.lvl <= 2);
+            UpgradeLevelButton.SetActive(!expMode && u.lvl <= 1);
+            extremeUpgradeLevelButton.SetActive(u.lvl == 3);
+        }
+        bool plain = TransformationSystem.IsPlainForm(u);
+        terastalButton.SetActive(plain && !g.isTerastal);
+        dynamaxButton.SetActive(plain && !g.isDynamax);
+        zSkillButton.SetActive(TransformationSystem.OffersZSkill(u, g));
+        LayOutActions();
+    }
+
+    void HideActions()
+    {
+        for (int i = 0; i < actionButtons.Length; i++) actionButtons[i].SetActive(false);
     }
 
     // A caption and, right of it, the value text the page writes.
@@ -98,6 +200,8 @@ public sealed class UnitInfoPage
     public void ShowChampionInfoPage(bool active)
     {
         if (!active) ui.HiddenDetailPage();
+        HideActions();
+        ui.HideChoicePages();
         combatInfo.SetActive(false);
         championInfoPage.SetActive(active);
         saleButton.SetActive(active);
@@ -159,6 +263,8 @@ public sealed class UnitInfoPage
 
         saleButton.Find<Text>("detail/text")!.text = "获得" + Num.I(c.cost * u.lvl) + "金币";
 
+        ShowActions(u);
+
         if (u.isInCombat)
         {
             SetCombatNumbers(u.attackSpeed, u.totalDamage, u.totalHurt);
@@ -168,6 +274,7 @@ public sealed class UnitInfoPage
         {
             saleButton.SetActive(false);
             allChangeButtons.SetActive(false);
+            HideActions();
         }
     }
 
