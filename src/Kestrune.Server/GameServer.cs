@@ -208,7 +208,9 @@ public static class LocalServer
         if (!settings.UsesLocalServer) return null;
         var local = settings.Clone();
         local.Bind = "127.0.0.1";
-        return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
+        var server = await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
+        if (server.Store is { } store) StarterCodes.Seed(store);
+        return server;
     }
 }
 
