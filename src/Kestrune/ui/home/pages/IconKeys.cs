@@ -9,7 +9,7 @@ namespace Kestrune;
 public static class IconKeys
 {
     public const string Prefix = "icon:";
-    public const string StageKind = "stage", MasterKind = "master", MasterSkillKind = "masterskill", ToolKind = "tool",
+    public const string StageKind = "stage", MasterSkillKind = "masterskill", ToolKind = "tool",
         TypeKind = "type", TalentKind = "talent", MissionKind = "mission", AchievementKind = "achievement";
 
     sealed class Cache { public readonly Dictionary<(string, int), string> keys = new(); }
@@ -28,7 +28,8 @@ public static class IconKeys
     static string Own(string? authored, string kind, int number) => string.IsNullOrEmpty(authored) ? Key(kind, number) : authored!;
 
     public static string Stage(StageData s) => Own(s.enemyAvatar, StageKind, s.id);
-    public static string Master(Master m) => Own(m.avatar, MasterKind, m.id);
+    // Masters have a portrait of their own model.
+    public static string Master(Master m) => string.IsNullOrEmpty(m.avatar) ? MasterLook.PortraitKey(m) : m.avatar!;
     public static string MasterSkill(MasterSkill s) => Own(s.icon ?? s.image, MasterSkillKind, s.id);
     public static string Tool(Tool t) => Own(t.avatar, ToolKind, t.toolID);
     public static string Talent(Talent t) => Own(t.icon, TalentKind, t.abilityID);
