@@ -40,7 +40,8 @@ public sealed class HomePagePreview : Behaviour
     {
         if (canvas is null)
         {
-            if (GameData.Instance is not { currentPlayerGameData: not null } gd) return;
+            // After the sign-in: the match's scene is built from the signed-in profile.
+            if (GameBoot.currentParts is null || GameData.Instance is not { currentPlayerGameData: not null } gd) return;
             Build(gd);
         }
         tick?.Invoke(Time.unscaledDeltaTime);
