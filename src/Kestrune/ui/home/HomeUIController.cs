@@ -49,6 +49,8 @@ public sealed class HomeUIController : Behaviour
     public const float FadeSeconds = 1f;
     public static readonly Color FadeColor = new(35f / 255f, 37f / 255f, 43f / 255f, 1f);
     public static readonly Color Backdrop = new(0.08f, 0.1f, 0.14f, 1f);
+    /// <summary>Pages over the home screen are opaque: what lies under them would only be noise.</summary>
+    public static readonly Color PageColor = new(0.11f, 0.12f, 0.17f, 1f);
 
     public GameData gameData = null!;
     public IProfileUploader uploader = new ServerProfileUploader();
@@ -67,6 +69,8 @@ public sealed class HomeUIController : Behaviour
     public Bar playerExpBar = null!;
     public Image homePicture = null!;
     public Text homeMasterName = null!;
+    /// <summary>The master's first letter, shown while the master has no picture.</summary>
+    public Text homeInitial = null!;
     public Widget homeMessage = null!;
     public Widget menu = null!;
     public StagePage stages = null!;
@@ -104,6 +108,8 @@ public sealed class HomeUIController : Behaviour
         var stand = Panel(root, "master", new Rect(60, 130, 360, 460), CardColor, false);
         homePicture = new Image("img", new Rect(30, 20, 300, 300), new Color(0.22f, 0.25f, 0.33f, 1f)) { raycastTarget = false, preserveAspect = true };
         stand.Add(homePicture);
+        homeInitial = Label(stand, "initial", new Rect(30, 20, 300, 300), "", 140, TextAlignment.MiddleCenter);
+        homeInitial.color = new Color(0.55f, 0.75f, 1f, 0.8f);
         Label(stand, "caption", new Rect(0, 336, 360, 30), "当前训练家", 18, TextAlignment.MiddleCenter).color = new Color(0.7f, 0.75f, 0.85f, 1f);
         homeMasterName = Label(stand, "name", new Rect(0, 370, 360, 44), "", 30, TextAlignment.MiddleCenter);
 
@@ -169,6 +175,7 @@ public sealed class HomeUIController : Behaviour
         var m = gameData.currentMaster;
         homePicture.sprite = m?.avatar;
         homeMasterName.text = m?.name ?? "";
+        homeInitial.text = m is { avatar: null, name.Length: > 0 } ? m.name[..1] : "";
     }
 
     // ---- pages ----

@@ -55,7 +55,7 @@ public sealed class StagePage : IHomePage
     public StagePage(HomeUIController home, Widget root)
     {
         this.home = home;
-        stagePage = Panel(root, "stagePage", new Rect(40, 90, 1200, 610), PanelColor);
+        stagePage = Panel(root, "stagePage", new Rect(40, 90, 1200, 610), HomeUIController.PageColor);
         Label(stagePage, "title", new Rect(0, 8, 1200, 44), "关卡挑战", 30, TextAlignment.MiddleCenter);
         Btn(stagePage, "close", new Rect(1090, 10, 90, 40), "关闭", ButtonColor, HiddenStagePage);
         stageItems = Group(stagePage, "stageItems", new Rect(20, 60, 1160, 460));
@@ -186,7 +186,7 @@ public sealed class StageDataPage : IHomePage
     public StageDataPage(HomeUIController home, Widget root)
     {
         this.home = home;
-        stageDataPage = Panel(root, "stageDataPage", new Rect(240, 110, 800, 560), new Color(0.12f, 0.13f, 0.18f, 0.98f));
+        stageDataPage = Panel(root, "stageDataPage", new Rect(240, 100, 800, 580), new Color(0.14f, 0.15f, 0.21f, 1f));
         Label(stageDataPage, "title", new Rect(0, 10, 800, 48), "", 32, TextAlignment.MiddleCenter);
         Label(stageDataPage, "levelCaption", new Rect(30, 64, 120, 30), "难度", 20);
         var level = Group(stageDataPage, "level", new Rect(120, 64, 200, 30));
@@ -280,7 +280,7 @@ public sealed class StageDataPage : IHomePage
         if (hasMaster)
         {
             var m = masters[s.unlockMaster!.id];
-            unlockMaster.Find<Image>("morvant/Mask/Character")!.sprite = m.avatar;
+            SetPicture(unlockMaster.Find<Image>("morvant/Mask/Character")!, m.avatar);
             unlockMaster.Find<Text>("name")!.text = m.name;
         }
 
@@ -289,10 +289,17 @@ public sealed class StageDataPage : IHomePage
         unlockTool.SetActive(hasTool);
         if (hasTool)
         {
-            unlockTool.Find<Image>("morvant/Mask/Character")!.sprite = ToolAvatar(gd, s.toolBonus);
+            SetPicture(unlockTool.Find<Image>("morvant/Mask/Character")!, ToolAvatar(gd, s.toolBonus));
             unlockTool.Find<Text>("name")!.text = ToolName(gd, s.toolBonus);
         }
         stageDataPage.SetActive(true);
+    }
+
+    // A record without a picture leaves its frame empty rather than a white square.
+    static void SetPicture(Image image, string? sprite)
+    {
+        image.sprite = sprite;
+        image.SetActive(!string.IsNullOrEmpty(sprite));
     }
 
     void Fight()

@@ -8,6 +8,7 @@ public sealed class StartPages
 {
     public static readonly Color Backdrop = new(0.07f, 0.08f, 0.12f, 1f);
     public static readonly Color Accent = new(0.55f, 0.75f, 1f, 1f);
+    public static readonly Color PageColor = new(0.11f, 0.12f, 0.17f, 1f);
     public static readonly Color InputColor = new(0.92f, 0.93f, 0.96f, 1f);
 
     public readonly Widget root;
@@ -50,7 +51,7 @@ public sealed class StartPages
         loadingSlider.SetActive(false);
         loadingText.SetActive(false);
 
-        loginPage = Panel(root, "loginPage", new Rect(390, 170, 500, 380), PanelColor);
+        loginPage = Panel(root, "loginPage", new Rect(390, 170, 500, 380), PageColor);
         Label(loginPage, "title", new Rect(0, 12, 500, 44), "登录", 30, TextAlignment.MiddleCenter);
         Label(loginPage, "userLabel", new Rect(40, 80, 90, 48), "账号", 22);
         loginUsernameText = Input(loginPage, "username", new Rect(130, 80, 330, 48), "请输入账号", false);
@@ -62,7 +63,7 @@ public sealed class StartPages
         Btn(loginPage, "close", new Rect(270, 280, 170, 56), "取消", ButtonColor, ui.showLoginPage, 24);
         loginPage.SetActive(false);
 
-        registerPage = Panel(root, "registerPage", new Rect(390, 170, 500, 380), PanelColor);
+        registerPage = Panel(root, "registerPage", new Rect(390, 170, 500, 380), PageColor);
         Label(registerPage, "title", new Rect(0, 12, 500, 44), "注册账号", 30, TextAlignment.MiddleCenter);
         Label(registerPage, "userLabel", new Rect(40, 80, 90, 48), "账号", 22);
         registerUsernameText = Input(registerPage, "username", new Rect(130, 80, 330, 48), "请输入账号", false);
@@ -73,20 +74,20 @@ public sealed class StartPages
         Btn(registerPage, "close", new Rect(270, 280, 170, 56), "关闭", ButtonColor, ui.showRegisterPage, 24);
         registerPage.SetActive(false);
 
-        announcementPage = Panel(root, "announcementPage", new Rect(340, 140, 600, 420), PanelColor);
+        announcementPage = Panel(root, "announcementPage", new Rect(340, 140, 600, 420), PageColor);
         Label(announcementPage, "title", new Rect(0, 12, 600, 44), "公告", 30, TextAlignment.MiddleCenter);
         announcementText = Label(announcementPage, "text", new Rect(40, 70, 520, 250), "", 22, TextAlignment.UpperLeft);
         Btn(announcementPage, "close", new Rect(215, 340, 170, 56), "关闭", ButtonColor, ui.hiddenAnnouncementPage, 24);
         announcementPage.SetActive(false);
 
-        invitationPage = Panel(root, "invitationPage", new Rect(340, 140, 600, 420), PanelColor);
+        invitationPage = Panel(root, "invitationPage", new Rect(340, 140, 600, 420), PageColor);
         Label(invitationPage, "title", new Rect(0, 12, 600, 44), "邀请好友", 30, TextAlignment.MiddleCenter);
         Label(invitationPage, "text", new Rect(40, 70, 520, 250),
             "把星穹棋域分享给朋友，一起在棋盘上排兵布阵。\n朋友在同一台服务器上注册后，就能在排行榜上看到彼此。", 22, TextAlignment.UpperLeft);
         Btn(invitationPage, "close", new Rect(215, 340, 170, 56), "关闭", ButtonColor, ui.hiddenInvitationPage, 24);
         invitationPage.SetActive(false);
 
-        gameMessage = Panel(root, "gameMessage", new Rect(390, 220, 500, 260), PanelColor);
+        gameMessage = Panel(root, "gameMessage", new Rect(390, 220, 500, 260), PageColor);
         gameMessageText = Label(gameMessage, "text", new Rect(20, 20, 460, 150), "", 26, TextAlignment.MiddleCenter);
         Btn(gameMessage, "close", new Rect(165, 186, 170, 54), "确定", ButtonColor, ui.hiddenGameMessage, 24);
         gameMessage.SetActive(false);

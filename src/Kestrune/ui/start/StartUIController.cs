@@ -293,6 +293,7 @@ public sealed class StartUIController : Behaviour
         buttonStart.SetActive(false);
         pages.switchAccountButton.SetActive(false);
         pages.registerButton.SetActive(false);
+        pages.accountNote.text = "欢迎，" + username;
         signedIn?.Invoke(profile);
         StartCoroutine(Loading());
     }
