@@ -167,6 +167,22 @@ public sealed class StartScreenTests
         Assert.False(f.ui.buttonStart.active);
     }
 
+    [Fact]
+    public void Enter_on_the_sign_in_page_signs_in()
+    {
+        var f = new StartFixture();
+        Kestrune.Engine.UI.Click(f.ui.buttonStart);
+        f.StepUntil(() => f.ui.loginPage.active);
+        f.ui.loginUsernameText.text = "carol";
+        f.ui.loginPasswordText.text = "pw";
+        Input.SetKey(KeyCode.Return, true);
+        f.Step();
+        Input.SetKey(KeyCode.Return, false);
+        f.StepUntil(() => !f.ui.buttonStart.active);
+        Assert.Equal("carol", f.gameData.currentPlayerGameData!.username);
+        Assert.Equal(1, f.server.loginRequests);
+    }
+
     static void SpinUntil(Func<bool> done)
     {
         Assert.True(SpinWait.SpinUntil(done, 5000), "no request reached the server");

@@ -98,12 +98,24 @@ public sealed class StartUIController : Behaviour
 
     public override void Update()
     {
+        if (loginPage.active) SignInKeys();
         if (!pages.loadingIcon.active) return;
         // A breathing square: the indicator moves even while the request waits.
         spinnerTime += Time.unscaledDeltaTime;
         float a = 0.35f + 0.65f * (0.5f + 0.5f * MathF.Sin(spinnerTime * 6f));
         var c = pages.loadingSpinner.color;
         pages.loadingSpinner.color = new Color(c.r, c.g, c.b, a);
+    }
+
+    // Tab goes from the name to the password, Enter signs in, as on any sign-in form.
+    void SignInKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            if (loginUsernameText.isFocused) loginPasswordText.Focus();
+            else loginUsernameText.Focus();
+        }
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) login();
     }
 
     // ---- 2. start control ----
