@@ -49,7 +49,7 @@ public sealed class GameBoot : IDisposable
             // A screenshot, a measurement or a replay runs offline: no server, no sign-in, the same
             // pictures every run, and nothing from a network reaches the match.
             bool quick = (options.ScreenshotPath != null || options.ReportFrameTimes || playback != null) && !options.Online;
-            bool direct = quick || playback != null || options.AutoCombat || options.FullBoards;
+            bool direct = quick || playback != null || options.AutoCombat || options.FullBoards || options.Master is not null;
             if (!direct) boot.RegisterMenuScenes();
             if (!quick) boot.StartServer();
             var host = new GameObject("Boot");
