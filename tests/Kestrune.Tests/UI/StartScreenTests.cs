@@ -48,7 +48,7 @@ sealed class StartFixture
     /// <summary>The last percentage the bar showed when the home scene was built; null until then.</summary>
     public int? percentAtHomeBuild;
 
-    public StartFixture(int appVersion = 361, Action<GameData>? setUp = null)
+    public StartFixture(int appVersion = 361, Action<GameData>? setUp = null, bool realScenes = false)
     {
         world = MatchHarness.NewWorld(5);
         Input.screenWidth = 1280;
@@ -59,11 +59,19 @@ sealed class StartFixture
         gameData.version = appVersion;
         setUp?.Invoke(gameData);
         StartScene.Register();
-        SceneManager.AddScene(HomeScene.BuildIndex, HomeScene.SceneName, () =>
+        if (realScenes)
         {
-            var shown = ui!.shownPercentages;
-            percentAtHomeBuild = shown.Count > 0 ? shown[^1] : -1;
-        });
+            HomeScene.Register();
+            StageScene.Register(uploader: new HeldUploader());
+        }
+        else
+        {
+            SceneManager.AddScene(HomeScene.BuildIndex, HomeScene.SceneName, () =>
+            {
+                var shown = ui!.shownPercentages;
+                percentAtHomeBuild = shown.Count > 0 ? shown[^1] : -1;
+            });
+        }
         SceneManager.LoadScene(StartScene.BuildIndex);
         ui = UnityFind();
         world.Step(1f / 60);
@@ -205,6 +213,30 @@ public sealed class StartScreenTests
         for (int i = 1; i < shown.Count; i++) Assert.Equal(shown[i - 1] + 1, shown[i]);
         Assert.Equal(1, shown.Count(v => v == 100));
         Assert.Equal(HomeScene.BuildIndex, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
+    public void From_the_start_screen_to_a_match_and_back_to_the_home_screen()
+    {
+        var f = new StartFixture(realScenes: true);
+        f.ui.localAccount = ("p654321", "ABCDEF");
+        Kestrune.Engine.UI.Click(f.ui.buttonStart);
+        f.StepUntil(() => SceneManager.GetActiveScene().buildIndex == HomeScene.BuildIndex, 2000);
+        var home = HomeFixture.Home()!;
+        f.Step();
+        Assert.Equal("p654321", home.playerUsernameText.text);
+
+        home.ShowStagePage();
+        Kestrune.Engine.UI.Click(home.stages.cards[0]);
+        Kestrune.Engine.UI.Click(home.stages.stageButton);
+        f.StepUntil(() => SceneManager.GetActiveScene().buildIndex == StageScene.BuildIndex, 200);
+        var screen = GameObject.Find("Scripts")!.GetComponent<CombatUIController>()!;
+        Assert.Same(f.gameData.allStageData[0], screen.gameData.currentStageData);
+
+        screen.GiveUpGame();
+        f.StepUntil(() => SceneManager.GetActiveScene().buildIndex == HomeScene.BuildIndex, 200);
+        Assert.NotNull(HomeFixture.Home());
+        Assert.Equal(1, f.server.loginRequests);
     }
 
     [Fact]
