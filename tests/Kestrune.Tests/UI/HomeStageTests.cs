@@ -195,4 +195,27 @@ public sealed class HomeStageTests
         home.ShowStagePage();
         Assert.False(made.IsShown);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void Every_page_button_and_the_quit_button_fit_the_menu_column(int count)
+    {
+        var world = MatchHarness.NewWorld(4);
+        for (int i = 0; i < count; i++) HomePages.Register("p" + i, "页面" + i, (home, root) => new CountingPage());
+        var gd = MatchHarness.NewSession(ContentLoader.Load(ContentLoader.FindContentFolder()!));
+        gd.ShareProfile(gd.CreateNewProfile("x"));
+        var home = HomeScene.Build(gd);
+        world.Step(1f / 60);
+
+        var buttons = home.menu.children;
+        Assert.Equal(count + 2, buttons.Count);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var r = buttons[i].rect;
+            Assert.True(r.yMax <= home.menu.rect.height, $"button {i} leaves the column");
+            if (i > 0) Assert.True(r.y >= buttons[i - 1].rect.yMax, $"button {i} overlaps the one above");
+        }
+    }
 }

@@ -121,17 +121,20 @@ public sealed class HomeUIController : Behaviour
         allPages.Add(stages);
         allPages.Add(stageData);
 
+        // However many pages are registered, their buttons and the quit button share the column.
+        var entries = HomePages.Current.entries;
         float y = 92f;
-        foreach (var entry in HomePages.Current.entries)
+        float step = MathF.Min(66f, (menu.rect.height - y) / (entries.Count + 1));
+        foreach (var entry in entries)
         {
             var page = entry.create(this, root);
             pages[entry.id] = page;
             allPages.Add(page);
             string id = entry.id;
-            pageButtons[id] = Btn(menu, id, new Rect(0, y, 320, 56), entry.label, ButtonColor, () => OpenPage(id), 24);
-            y += 66f;
+            pageButtons[id] = Btn(menu, id, new Rect(0, y, 320, step - 10f), entry.label, ButtonColor, () => OpenPage(id), 24);
+            y += step;
         }
-        Btn(menu, "quit", new Rect(0, y, 320, 56), "退出游戏", new Color(0.55f, 0.2f, 0.2f), quitGame, 24);
+        Btn(menu, "quit", new Rect(0, y, 320, step - 10f), "退出游戏", new Color(0.55f, 0.2f, 0.2f), quitGame, 24);
 
         homeMessage = Panel(root, "homeMessage", new Rect(390, 600, 500, 56), new Color(0f, 0f, 0f, 0.8f), false);
         Label(homeMessage, "text", new Rect(0, 0, 500, 56), "", 24, TextAlignment.MiddleCenter);
