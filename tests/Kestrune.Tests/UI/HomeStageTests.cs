@@ -164,6 +164,29 @@ public sealed class HomeStageTests
         Assert.True(again.stages.cards[1].active);
     }
 
+    [Fact]
+    public void A_won_match_shows_its_stars_the_next_stage_and_the_reward_back_home()
+    {
+        var f = new HomeFixture();
+        f.home.ShowStagePage();
+        HomeFixture.Click(f.home.stages.cards[0]);
+        HomeFixture.Click(f.home.stages.stageButton);
+        f.Step(90);
+        var gpc = GameObject.Find("Scripts")!.GetComponent<GamePlayController>()!;
+        gpc.toSave();
+        var stage = f.gameData.allStageData[0];
+        GameObject.Find("Scripts")!.GetComponent<CombatUIController>()!.GiveUpGame();
+        f.Step(90);
+
+        var home = HomeFixture.Home()!;
+        int stars = f.gameData.currentPlayerGameData!.stageDataProgress[0];
+        Assert.InRange(stars, 1, 3);
+        Assert.Equal(stars, home.stages.cards[0].Find("stars")!.children.Count(c => c.active));
+        Assert.True(home.stages.cards[1].active);
+        Assert.Equal(Num.I(stage.goldBonus), home.playerGoldText.text);
+        Assert.Equal(stage.goldBonus, f.gameData.gold);
+    }
+
     sealed class CountingPage : IHomePage
     {
         public int shows, hides;
