@@ -15,7 +15,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Server;
 
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     /// <summary>When the ports already answer as a game server, use that one instead of starting another.</summary>
     public bool ReuseRunning { get; init; } = true;

@@ -71,10 +71,9 @@ sealed class Handlers
         if (ctx.Request.ContentLength is long len && len > settings.MaxBodyBytes)
             return (null, Text(StatusCodes.Status413PayloadTooLarge, "数据过大"));
         if (!ctx.Request.HasFormContentType) return (null, Text(StatusCodes.Status400BadRequest, "请求格式错误"));
-        IFormCollection form;
         try
         {
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            return (await ctx.Request.ReadFormAsync(ctx.RequestAborted), null);
         }
         catch (BadHttpRequestException e)
         {
@@ -93,6 +92,11 @@ sealed class Handlers
         {
             return (null, Text(StatusCodes.Status413PayloadTooLarge, "数据过大"));
         }
+        catch (InvalidDataException e) when (e.Message.Contains("invalid", StringComparison.OrdinalIgnoreCase))
+        {
+            // A NUL or the like in a field.
+            return (null, Text(StatusCodes.Status400BadRequest, "数据含有无效字符"));
+        }
         catch (InvalidDataException)
         {
             return (null, Text(StatusCodes.Status400BadRequest, "请求格式错误"));
@@ -102,10 +106,6 @@ sealed class Handlers
             // A charset the runtime refuses (utf-7 and the like).
             return (null, Text(StatusCodes.Status400BadRequest, "请求格式错误"));
         }
-        foreach (var (_, values) in form)
-            foreach (var v in values)
-                if (v is not null && v.Contains('\0')) return (null, Text(StatusCodes.Status400BadRequest, "数据含有无效字符"));
-        return (form, null);
     }
 
     string? SessionAccount(HttpContext ctx) => store.SessionAccount(ctx.Request.Cookies[GameServer.SessionCookie]);

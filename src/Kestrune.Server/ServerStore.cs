@@ -39,7 +39,8 @@ public sealed class ServerStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // The driver retries a locked database for this long on its own, whatever busy_timeout says.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyMilliseconds / 1000.0)),
         }.ToString();
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
