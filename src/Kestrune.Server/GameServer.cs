@@ -338,6 +338,9 @@ public static class LocalServer
         if (!settings.UsesLocalServer) return null;
         var local = settings.Clone();
         local.Bind = "127.0.0.1";
+        // The game talks plain HTTP to its own server, and no proxy stands in front of it.
+        local.Certificate = "";
+        local.TrustedProxies = "";
         return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
     }
 }

@@ -181,15 +181,18 @@ sealed class Handlers
     {
         var ct = ctx.RequestAborted;
         var account = store.FindAccount(username);
+        bool? created = null;
         if (account is null && CreatesAccountsAtSignIn)
         {
             var reason = CheckUsername(username) ?? CheckPassword(password);
             if (reason is not null) return (Text(StatusCodes.Status400BadRequest, reason), false, false);
-            if (await TryCreate(username, password, ct) is null) return (Text(StatusCodes.Status503ServiceUnavailable, BusyText), false, false);
+            created = await TryCreate(username, password, ct);
+            if (created is null) return (Text(StatusCodes.Status503ServiceUnavailable, BusyText), false, false);
             account = store.FindAccount(username);
         }
         var target = account;
-        var (ran, ok) = await hashing.Run(() =>
+        // Just made from this very password: a second hash would only prove it again.
+        var (ran, ok) = created == true && target is not null ? (true, true) : await hashing.Run(() =>
         {
             if (target is not null) return Passwords.Verify(password, target.Salt, target.Hash, target.Iterations);
             // Same cost as a real check, so timing does not tell which names exist.

@@ -17,6 +17,9 @@ public sealed class KestruneSettings
     /// <summary>Host of the game server. Empty: start the local server in-process on loopback.</summary>
     public string ServerHost { get; set; } = "";
 
+    /// <summary>The game talks to the server over HTTPS (a server with a certificate).</summary>
+    public bool ServerHttps { get; set; }
+
     /// <summary>Folder for the save file and the server database. Empty: the persistent data folder.</summary>
     public string DataFolder { get; set; } = "";
 
