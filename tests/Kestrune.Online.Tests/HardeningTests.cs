@@ -150,6 +150,26 @@ public sealed class HardeningTests
     }
 
     [Fact]
+    public async Task Sign_ins_that_find_no_hashing_slot_are_told_the_server_is_busy_and_do_not_count()
+    {
+        await using var t = await TestServer.StartAsync(options: new GameServerOptions
+        {
+            PasswordIterations = 200_000, HashingSlots = 1, HashingWait = TimeSpan.Zero, AttemptsPerAddress = 3,
+        });
+        MakeAccount(t, "queue", iterations: 200_000);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+        {
+            using var c = TestServer.NewClient();
+            return await SignIn(c, t, "queue", "secret12");
+        }));
+        Assert.Contains(replies, r => r.Item1 == HttpStatusCode.OK);
+        Assert.Contains(replies, r => r == (HttpStatusCode.ServiceUnavailable, Handlers.BusyText));
+        // The busy replies took nothing from the address's three attempts.
+        using var late = TestServer.NewClient();
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(late, t, "queue", "wrong" + i)).Item1);
+    }
+
+    [Fact]
     public async Task A_locked_database_is_a_503_with_a_text()
     {
         await using var t = await TestServer.StartAsync(options: TestServer.FastOptions() with { DatabaseWait = TimeSpan.FromMilliseconds(200) });
