@@ -141,7 +141,8 @@ sealed class Handlers
     {
         var (form, error) = await ReadForm(ctx);
         if (form is null) return error!;
-        string username = Usernames.Normalize(form["username"].ToString()), password = form["password"].ToString();
+        string typed = form["username"].ToString(), password = form["password"].ToString();
+        var username = Usernames.Normalize(typed);
         if (username.Length == 0 || password.Length == 0) return Text(StatusCodes.Status400BadRequest, "用户名或密码不能空");
 
         // Counted before the check, and taken back when the password was right.
@@ -157,7 +158,7 @@ sealed class Handlers
         var checkedIt = false;
         try
         {
-            var reply = await CheckSignIn(ctx, username, password);
+            var reply = await CheckSignIn(ctx, username, typed, password);
             checkedIt = reply.checkedIt;
             if (reply.ok)
             {
@@ -177,10 +178,11 @@ sealed class Handlers
         }
     }
 
-    async Task<(IResult result, bool ok, bool checkedIt)> CheckSignIn(HttpContext ctx, string username, string password)
+    async Task<(IResult result, bool ok, bool checkedIt)> CheckSignIn(HttpContext ctx, string username, string typed, string password)
     {
         var ct = ctx.RequestAborted;
-        var account = store.FindAccount(username);
+        // Accounts made before names were normalised keep the spelling they were made with.
+        var account = store.FindAccount(username) ?? (typed != username ? store.FindAccount(typed) : null);
         bool? created = null;
         if (account is null && CreatesAccountsAtSignIn)
         {
@@ -236,18 +238,22 @@ sealed class Handlers
         if (form is null) return error!;
         var session = SessionAccount(ctx);
         if (session is null) return Text(StatusCodes.Status401Unauthorized, "请先登录");
-        string username = Usernames.Normalize(form["username"].ToString()), data = WithoutWhitespace(form["data"].ToString());
-        if (!string.Equals(session, username, StringComparison.Ordinal)) return Text(StatusCodes.Status403Forbidden, "无权保存该账号");
+        string username = form["username"].ToString(), data = WithoutWhitespace(form["data"].ToString());
+        if (!NamesAccount(username, session)) return Text(StatusCodes.Status403Forbidden, "无权保存该账号");
 
         var json = StringEncryption.DecryptDES(data, settings.CipherKey, cipherIV);
         if (json is null) return Text(StatusCodes.Status400BadRequest, "数据异常");
         var owner = ProfileCheck.UsernameOf(json);
         if (owner is null) return Text(StatusCodes.Status400BadRequest, "数据异常");
-        if (!string.Equals(owner, username, StringComparison.Ordinal)) return Text(StatusCodes.Status400BadRequest, "数据与账号不符");
+        if (!NamesAccount(owner, session)) return Text(StatusCodes.Status400BadRequest, "数据与账号不符");
 
-        if (!store.SaveProfile(username, data)) return Text(StatusCodes.Status404NotFound, "账号不存在");
+        if (!store.SaveProfile(session, data)) return Text(StatusCodes.Status404NotFound, "账号不存在");
         return Text(StatusCodes.Status200OK, "ok");
     }
+
+    /// <summary>The game sends the name as typed at sign-in, which may be another spelling of the stored one.</summary>
+    static bool NamesAccount(string name, string account) =>
+        string.Equals(name, account, StringComparison.Ordinal) || string.Equals(Usernames.Normalize(name), account, StringComparison.Ordinal);
 
     /// <summary>Base64 readers skip line breaks and spaces; the stored envelope should not carry them.</summary>
     static string WithoutWhitespace(string data)

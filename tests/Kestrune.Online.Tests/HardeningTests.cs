@@ -280,6 +280,20 @@ public sealed class HardeningTests
         Assert.Equal(HttpStatusCode.OK, (await SignIn(c, t, "Cafe\u0301", "secret12")).Item1);
         Assert.Equal(HttpStatusCode.OK, (await SignIn(c, t, "Caf\u00E9", "secret12")).Item1);
         Assert.Equal(["Caf\u00E9"], t.Server.Store!.ListAccounts().Select(a => a.Username));
+        // The game uploads under the name as it was typed.
+        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(t.User("/user/save"), Upload(t, "Cafe\u0301")).Read()).status);
+        Assert.NotNull(t.Server.Store.FindAccount("Caf\u00E9")!.Profile);
+    }
+
+    [Fact]
+    public async Task An_account_made_before_names_were_normalised_still_signs_in_and_saves()
+    {
+        await using var t = await TestServer.StartAsync();
+        MakeAccount(t, "Zoe\u0308");
+        using var c = TestServer.NewClient();
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(c, t, "Zoe\u0308", "secret12")).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(t.User("/user/save"), Upload(t, "Zoe\u0308")).Read()).status);
+        Assert.Single(t.Server.Store!.ListAccounts());
     }
 
     // ---- storage ----
