@@ -239,6 +239,12 @@ public static class GameServer
             {
                 // The client went away; nobody is left to answer.
             }
+            catch (Exception e)
+            {
+                // A fault of ours: the stack is for the maintainer, the client still gets a text to show.
+                log.LogError(e, "request {Path} failed", ctx.Request.Path.Value);
+                await Reply(ctx, StatusCodes.Status500InternalServerError, "服务器内部错误");
+            }
         });
 
         // State-changing requests from a web page of another site (a form that posts to the loopback server).

@@ -441,6 +441,15 @@ public sealed class HardeningTests
         Assert.Equal(4, t.Server.Store!.AddActivity(290));
     }
 
+    [Theory]
+    [InlineData("TrustedProxies", "10.0.0.5, proxy.example", "Kestrune:TrustedProxies: \"proxy.example\" is not an IP address.")]
+    [InlineData("Certificate", "/nowhere/server.pfx", "Kestrune:Certificate: no file at \"/nowhere/server.pfx\".")]
+    public void A_bad_proxy_or_certificate_setting_is_named(string key, string value, string problem)
+    {
+        var s = KestruneSettings.Load([$"--Kestrune:{key}={value}"], Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")));
+        Assert.Equal([problem], s.Validate());
+    }
+
     // ---- HTTPS ----
 
     [Fact]
