@@ -152,12 +152,24 @@ public sealed class ClientAddress
 
     static IPAddress Plain(IPAddress ip) => ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip;
 
+    /// <summary>
+    /// The address the limits count: an IPv4 address, or the /64 network of an IPv6 one (a single home
+    /// is handed a whole /64, so single addresses would give it endless fresh counts).
+    /// </summary>
+    static string Key(IPAddress ip)
+    {
+        if (ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(ip)) return ip.ToString();
+        var b = ip.GetAddressBytes();
+        Array.Clear(b, 8, 8);
+        return new IPAddress(b) + "/64";
+    }
+
     public string Of(HttpContext ctx)
     {
         var peer = ctx.Connection.RemoteIpAddress;
         if (peer is null) return "unknown";
         peer = Plain(peer);
-        if (!proxies.Contains(peer)) return peer.ToString();
+        if (!proxies.Contains(peer)) return Key(peer);
         // Each proxy appends the address it saw; walk back from the nearest and stop at the first we do not trust.
         var forwarded = ctx.Request.Headers["X-Forwarded-For"].ToString();
         var hops = forwarded.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
@@ -165,8 +177,8 @@ public sealed class ClientAddress
         {
             if (!IPAddress.TryParse(hops[i], out var hop)) break;
             hop = Plain(hop);
-            if (!proxies.Contains(hop)) return hop.ToString();
+            if (!proxies.Contains(hop)) return Key(hop);
         }
-        return peer.ToString();
+        return Key(peer);
     }
 }

@@ -112,16 +112,17 @@ public sealed class HardeningTests
     }
 
     [Theory]
-    [InlineData("", 3)]            // no proxy configured: the header is the client's own word and changes nothing
-    [InlineData("127.0.0.1", 100)] // from the proxy: each forwarded address has its own count
-    public async Task Forwarded_addresses_are_believed_only_from_configured_proxies(string proxies, int allowedBeforeLimit)
+    [InlineData("", "198.51.100.{0}", 3)]          // no proxy configured: the header is the client's own word and changes nothing
+    [InlineData("127.0.0.1", "198.51.100.{0}", 6)] // from the proxy: each forwarded address has its own count
+    [InlineData("127.0.0.1", "2001:db8:0:1::{0}", 3)] // one IPv6 home network is one address
+    public async Task Forwarded_addresses_are_believed_only_from_configured_proxies(string proxies, string from, int allowedBeforeLimit)
     {
         await using var t = await TestServer.StartAsync(s => { s.TrustedProxies = proxies; s.CreateAccountOnSignIn = false; },
             TestServer.FastOptions() with { AttemptsPerAddress = 3 });
         using var c = TestServer.NewClient();
         var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 6; i++) statuses.Add((await SignIn(c, t, "nobody" + i, "secret12", from: $"198.51.100.{i + 1}")).Item1);
-        Assert.Equal(Math.Min(6, allowedBeforeLimit), statuses.Count(s => s == HttpStatusCode.Unauthorized));
+        for (int i = 0; i < 6; i++) statuses.Add((await SignIn(c, t, "nobody" + i, "secret12", from: string.Format(from, i + 1))).Item1);
+        Assert.Equal(allowedBeforeLimit, statuses.Count(s => s == HttpStatusCode.Unauthorized));
     }
 
     [Fact]
