@@ -8,6 +8,10 @@ namespace Kestrune.Desktop;
 /// The interface font, loaded with only the glyphs the game shows. A text that brings
 /// a new character (typed, or from a reply) asks for it; the atlas is rebuilt once at
 /// the end of the frame with the wider set.
+/// Besides the full atlas at <see cref="LoadSize"/>, each pixel size the interface draws gets its
+/// own small atlas holding only the characters drawn at that size, so small text is rasterised
+/// at its size instead of shrunk (and blurred) from the big one. A size or character seen for the
+/// first time draws from the full atlas for one frame and gets its own glyphs at the frame's end.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
@@ -21,6 +25,27 @@ public sealed class FontAtlas : IDisposable
     readonly Dictionary<int, int> indexOf = new();
     int fallbackIndex;
     bool loaded;
+
+    /// <summary>Sizes above this draw from the full atlas, scaled.</summary>
+    public const int MaxSizedPixels = 96;
+    /// <summary>At most this many size atlases are (re)built between two frames, so a burst of new sizes spreads out.</summary>
+    const int BuildsPerFlush = 6;
+
+    readonly Dictionary<int, Sized> sized = new();
+    readonly List<Sized> stale = new();
+
+    /// <summary>The glyphs of one pixel size.</summary>
+    public sealed class Sized
+    {
+        public readonly int pixels;
+        public Font font;
+        public bool loaded, isStale;
+        internal readonly HashSet<int> codepoints = new();
+        internal readonly Dictionary<int, int> indexOf = new();
+        internal Sized(int pixels) => this.pixels = pixels;
+
+        public int GlyphIndex(int codepoint) => indexOf.TryGetValue(codepoint, out int i) ? i : -1;
+    }
 
     public Font Font { get; private set; }
     public bool IsFallback { get; private set; }
@@ -96,13 +121,92 @@ public sealed class FontAtlas : IDisposable
         }
     }
 
-    /// <summary>Rebuilds the atlas if texts asked for new characters this frame. Call between frames.</summary>
+    /// <summary>
+    /// The atlas rasterised at <paramref name="pixels"/> when it holds every character of
+    /// <paramref name="text"/>; otherwise null (draw from <see cref="Font"/> this frame) and the
+    /// missing characters are built at the frame's end. Allocation-free once a size has its glyphs.
+    /// </summary>
+    public Sized? ForSize(int pixels, string text)
+    {
+        if (IsFallback || !loaded || pixels < 1 || pixels > MaxSizedPixels) return null;
+        if (!sized.TryGetValue(pixels, out var a))
+        {
+            a = new Sized(pixels);
+            sized[pixels] = a;
+        }
+        bool complete = a.loaded;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            int c = r.Value;
+            if (c < 32 || a.indexOf.ContainsKey(c)) continue;
+            complete = false;
+            if (a.codepoints.Add(c) && !a.isStale)
+            {
+                a.isStale = true;
+                stale.Add(a);
+            }
+        }
+        return complete ? a : null;
+    }
+
+    /// <summary>Rebuilds the atlases that texts asked new characters or sizes of this frame. Call between frames.</summary>
     public void Flush()
     {
-        if (pending.Count == 0) return;
-        pending.Clear();
-        Reload();
+        if (pending.Count > 0)
+        {
+            pending.Clear();
+            Reload();
+        }
+        int builds = Math.Min(stale.Count, BuildsPerFlush);
+        for (int i = 0; i < builds; i++) Build(stale[i]);
+        stale.RemoveRange(0, builds);
     }
+
+    unsafe void Build(Sized a)
+    {
+        a.isStale = false;
+        if (a.loaded) Raylib.UnloadFont(a.font);
+        a.loaded = false;
+        a.indexOf.Clear();
+        if (IsFallback || a.codepoints.Count == 0) return;
+        // raylib sizes the atlas image from the glyphs' total width and gives up on the glyphs that
+        // do not fit; a handful of wide Chinese glyphs alone overflows it. ASCII in every size
+        // atlas leaves room enough.
+        for (int c = 32; c < 127; c++) a.codepoints.Add(c);
+        int[] codepoints = new int[a.codepoints.Count];
+        a.codepoints.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        var f = Raylib.LoadFontEx(path, a.pixels, codepoints, codepoints.Length);
+        if (f.Texture.Id == Raylib.GetFontDefault().Texture.Id || f.GlyphCount == 0) return;
+        if (!Packed(f))
+        {
+            // Never the case seen so far; the full atlas, scaled, still shows this size.
+            Raylib.UnloadFont(f);
+            Console.Error.WriteLine($"Kestrune: the {a.pixels} px glyphs did not fit their atlas; that size draws scaled");
+            return;
+        }
+        // Drawn texel for pixel at whole positions: no filtering wanted.
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Point);
+        a.font = f;
+        a.loaded = true;
+        for (int i = 0; i < f.GlyphCount; i++) a.indexOf.TryAdd(f.Glyphs[i].Value, i);
+    }
+
+    /// <summary>Whether every glyph got a place inside the atlas image.</summary>
+    static unsafe bool Packed(Font f)
+    {
+        int w = f.Texture.Width, h = f.Texture.Height;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var r = f.Recs[i];
+            if (!(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= w && r.Y + r.Height <= h)) return false;
+            if (f.Glyphs[i].Image.Width > 0 && r.Width <= 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Size atlases built so far, for tests and counters.</summary>
+    public int SizedCount => sized.Count;
 
     bool Reload()
     {
@@ -157,5 +261,9 @@ public sealed class FontAtlas : IDisposable
     {
         if (loaded) Raylib.UnloadFont(Font);
         loaded = false;
+        foreach (var a in sized.Values)
+            if (a.loaded) Raylib.UnloadFont(a.font);
+        sized.Clear();
+        stale.Clear();
     }
 }
