@@ -59,6 +59,7 @@ public sealed class FontAtlas : IDisposable
         var set = new HashSet<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
         AddRunes(set, UiTexts.BuiltIn);
+        AddRunes(set, WorldCanvasController.SuperTag + WorldCanvasController.ResistedTag);
         if (Directory.Exists(contentRoot))
         {
             foreach (string file in Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.TopDirectoryOnly))
