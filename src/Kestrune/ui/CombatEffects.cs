@@ -259,7 +259,7 @@ public sealed class CombatEffects : Behaviour
 /// </summary>
 public sealed class KnockOuts
 {
-    public const float FallSeconds = 0.3f, Seconds = 0.9f;
+    public const float FallSeconds = 0.35f, Seconds = 1.2f;
     const int PoolSize = 24;
     readonly List<Piece> pieces = new(PoolSize);
     GameObject? root;
@@ -338,6 +338,7 @@ public sealed class KnockOuts
         readonly MeshRenderer ring;
         Vector3 start, axis;
         float t;
+        static readonly Color Drained = new(0.82f, 0.82f, 0.88f);
 
         public Piece(Transform parent)
         {
@@ -364,10 +365,18 @@ public sealed class KnockOuts
             bodyAt.localScale = model.lossyScale;
             body.primitives.Clear();
             body.primitives.AddRange(look.primitives);
+            // Drained of colour, so a falling copy reads as down and not as a unit still fighting.
+            var prims = body.primitives;
+            for (int i = 0; i < prims.Count; i++)
+            {
+                var p = prims[i];
+                p.color = Color.Lerp(p.color, Drained, 0.55f);
+                prims[i] = p;
+            }
             body.alpha = 1f;
             body.visible = true;
             ring.primitives[0] = new Primitive(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1f, 0.04f, 1f),
-                new Color(0.5f + colour.r * 0.5f, 0.5f + colour.g * 0.5f, 0.5f + colour.b * 0.5f, 0.7f));
+                new Color(0.6f + colour.r * 0.4f, 0.6f + colour.g * 0.4f, 0.6f + colour.b * 0.4f, 0.85f));
             ringAt.position = at + new Vector3(0f, 0.08f, 0f);
             ringAt.localScale = new Vector3(0.5f, 1f, 0.5f);
             ring.alpha = 1f;

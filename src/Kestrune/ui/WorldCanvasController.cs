@@ -214,7 +214,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             var r = plates[i];
             float rise = 0f;
             // Each pass moves the plate above the nearer one it overlaps; a few passes settle a stack.
-            for (int pass = 0; pass < 4; pass++)
+            for (int pass = 0; pass < 8; pass++)
             {
                 bool moved = false;
                 for (int m = 0; m < k; m++)
@@ -241,7 +241,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     }
 
     /// <summary>Most pixels a plate is lifted off its unit to clear another.</summary>
-    const float MaxRise = 48f;
+    const float MaxRise = 64f;
 
     public override void LateUpdate()
     {
@@ -422,7 +422,7 @@ public sealed class FloatingText : Behaviour
 /// <summary>What both unit bars share: a framed fill bar in a group that follows its unit's head.</summary>
 static class UnitBar
 {
-    public const float HealthHeight = 7f, PPHeight = 4f;
+    public const float HealthHeight = 6f, PPHeight = 3f;
     /// <summary>Widest and narrowest a bar is drawn, in reference pixels: its width follows the unit's distance so bars of neighbouring cells stay apart.</summary>
     public const float MaxWidth = 58f, MinWidth = 22f;
     /// <summary>World width a bar spans at the unit's depth: a little less than a cell.</summary>
@@ -499,9 +499,9 @@ public sealed class HealthBar
     int shownPips = -1;
 
     public const int MaxPips = 4;
-    public const float PipSize = 6f, PipGap = 2f;
+    public const float PipSize = 5f, PipGap = 2f;
     /// <summary>Reference pixels the pips stand above the bar.</summary>
-    public const float PipRise = PipSize + 2f;
+    public const float PipRise = PipSize + 1f;
 
     public static readonly Color[] PipColors =
     [

@@ -165,7 +165,10 @@ public class IndicatorTests
         var renderers = new List<MeshRenderer>();
         EngineObject.FindObjectsOfType(renderers);
         var ghost = renderers.Single(r => r.gameObject.name == "body" && r.visible);
-        Assert.Equal(victim.normalMaterial!.GetComponent<MeshRenderer>()!.primitives, ghost.primitives);
+        // The victim's own shapes, drained of colour.
+        var look = victim.normalMaterial!.GetComponent<MeshRenderer>()!.primitives;
+        Assert.Equal(look.Select(p => (p.kind, p.offset, p.size)), ghost.primitives.Select(p => (p.kind, p.offset, p.size)));
+        Assert.NotEqual(look.Select(p => p.color), ghost.primitives.Select(p => p.color));
         float startY = ghost.transform.position.Y;
 
         m.StepSeconds(KnockOuts.FallSeconds);
