@@ -137,7 +137,8 @@ public sealed unsafe class WidgetRenderer
 
     static void DrawBar(Bar bar, Rect s, float alpha)
     {
-        Raylib.DrawRectangleRec(ToRect(s), Tint(bar.backgroundColor, alpha));
+        var back = Tint(bar.backgroundColor, alpha);
+        if (back.A != 0) Raylib.DrawRectangleRec(ToRect(s), back);
         DrawImage(bar.fillColor, bar.value, bar.direction, 0, s, alpha);
     }
 
@@ -188,12 +189,8 @@ public sealed unsafe class WidgetRenderer
 
     int IndexOf(int codepoint) => sizedFont is { } a ? a.GlyphIndex(codepoint) : font.GlyphIndex(codepoint);
 
-    // Eight directions of the outline ring.
-    static readonly Vector2[] Ring =
-    [
-        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
-        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
-    ];
+    // The outline ring: four diagonal copies read as a ring at these sizes and cost half of eight.
+    static readonly Vector2[] Ring = [new(-0.75f, -0.75f), new(0.75f, -0.75f), new(-0.75f, 0.75f), new(0.75f, 0.75f)];
 
     /// <summary>Draws text in a screen rect; returns the x where the last line ends.</summary>
     float DrawText(string text, int fontSize, EColor color, TextAlignment alignment, bool wrap, Rect s, float alpha,

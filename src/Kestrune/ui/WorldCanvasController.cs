@@ -32,7 +32,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     public Widget barLayer = null!, hoverLayer = null!, textLayer = null!;
 
     // The layout pass's scratch: the bars shown this frame, front to back, and their plates on screen.
-    int[] order = new int[64];
+    int[] order = new int[64], near = new int[64];
     Rect[] plates = new Rect[64];
 
     // The hover box.
@@ -180,11 +180,13 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     void LayOutBars()
     {
         var cam = Camera.main;
+        crowded = 0;
         if (cam is null) return;
         int n = 0;
         if (order.Length < healthBars.Count)
         {
             order = new int[healthBars.Count * 2];
+            near = new int[healthBars.Count * 2];
             plates = new Rect[healthBars.Count * 2];
         }
         for (int i = 0; i < healthBars.Count; i++)
@@ -198,7 +200,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             float width = MathF.Round(Math.Clamp(MathF.Abs(q.X - p.X), UnitBar.MinWidth, UnitBar.MaxWidth));
             float h = b.PlateHeight;
             // The plate: pips on top, the health bar centred on the unit's point, the power bar under it.
-            plates[i] = new Rect(p.X - width * 0.5f, p.Y - UnitBar.HealthHeight * 0.5f - HealthBar.PipRise, width, h);
+            plates[i] = new Rect(p.X - width * 0.5f - 1f, p.Y - UnitBar.HealthHeight * 0.5f - HealthBar.PipRise - 1f, width + 2f, h);
             // Nearest the camera (lowest on screen) first: it keeps its place.
             int j = n++;
             while (j > 0 && plates[order[j - 1]].y < plates[i].y)
@@ -212,34 +214,49 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
         {
             int i = order[k];
             var r = plates[i];
-            float rise = 0f;
-            // Each pass moves the plate above the nearer one it overlaps; a few passes settle a stack.
-            for (int pass = 0; pass < 8; pass++)
+            float home = r.y;
+            // Only the nearer plates that share some of this one's columns can be in its way.
+            int c = 0;
+            for (int m = 0; m < k; m++)
             {
-                bool moved = false;
-                for (int m = 0; m < k; m++)
-                {
-                    var o = plates[order[m]];
-                    if (r.x < o.xMax && o.x < r.xMax && r.y < o.yMax && o.y < r.yMax)
-                    {
-                        float up = r.yMax - o.y + 1f;
-                        r.y -= up;
-                        rise += up;
-                        moved = true;
-                    }
-                }
-                if (!moved || rise > MaxRise) break;
+                var o = plates[order[m]];
+                if (r.x < o.xMax && o.x < r.xMax) near[c++] = order[m];
             }
-            if (rise > MaxRise)
+            // The free place closest to home: home itself, or just above or below one in the way.
+            // Down (onto its own unit) costs double, so a plate goes up unless down is much shorter.
+            float best = home, bestCost = float.PositiveInfinity;
+            for (int q = -1; q < 2 * c; q++)
             {
-                r.y += rise - MaxRise;
-                rise = MaxRise;
+                float y = q < 0 ? home : (q & 1) == 0 ? plates[near[q >> 1]].y - r.height - 1f : plates[near[q >> 1]].yMax + 1f;
+                if (y < home - MaxRise || y > home + MaxDrop) continue;
+                float cost = y <= home ? home - y : (y - home) * 2f;
+                if (cost >= bestCost || !FreeAt(y, r.height, c)) continue;
+                best = y;
+                bestCost = cost;
             }
+            if (float.IsPositiveInfinity(bestCost)) crowded++;
+            r.y = best;
             plates[i] = r;
-            healthBars[i].Shape(r.width, rise);
+            healthBars[i].Shape(r.width - 2f, home - r.y);
         }
     }
 
+    bool FreeAt(float y, float height, int count)
+    {
+        float bottom = y + height;
+        for (int j = 0; j < count; j++)
+        {
+            var o = plates[near[j]];
+            if (y < o.yMax && o.y < bottom) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Plates that found no free place this frame and stay over their unit.</summary>
+    public int crowded;
+
+    /// <summary>Most pixels a plate moves down, onto its own unit, to clear a tall one's bar.</summary>
+    const float MaxDrop = 14f;
     /// <summary>Most pixels a plate is lifted off its unit to clear another.</summary>
     const float MaxRise = 64f;
 
@@ -426,26 +443,35 @@ static class UnitBar
     /// <summary>Widest and narrowest a bar is drawn, in reference pixels: its width follows the unit's distance so bars of neighbouring cells stay apart.</summary>
     public const float MaxWidth = 58f, MinWidth = 22f;
     /// <summary>World width a bar spans at the unit's depth: a little less than a cell.</summary>
-    public const float WorldWidth = 2.3f;
-    public static readonly Color Frame = new(0.02f, 0.02f, 0.03f, 0.9f);
+    public const float WorldWidth = 2.1f;
+    public static readonly Color Frame = new(0.06f, 0.06f, 0.08f, 0.9f);
 
-    public static (CanvasGroup group, Image frame, Bar fill) Build(Widget layer, string name, float height, Color fill)
+    /// <summary>A bar in its group. Only the health bar has a frame: one dark box behind it and the power bar under it.</summary>
+    public static (CanvasGroup group, Image? frame, Bar fill) Build(Widget layer, string name, float height, Color fill, bool framed)
     {
         var group = new CanvasGroup(name, new Rect(0, 0, MaxWidth, height)) { blocksRaycasts = false };
-        // One pixel of dark frame around the bar keeps it apart from a bright floor and from the bar next to it.
-        var frame = new Image("frame", new Rect(-1, -1, MaxWidth + 2, height + 2), Frame) { raycastTarget = false };
-        var bar = new Bar("fill", new Rect(0, 0, MaxWidth, height), fill) { backgroundColor = new Color(0.12f, 0.12f, 0.14f, 0.85f) };
-        group.Add(frame);
+        Image? frame = null;
+        if (framed)
+        {
+            // A pixel of dark frame around both bars keeps them apart from a bright floor and from
+            // the next unit's; it is also what shows where the bars are empty.
+            frame = new Image("frame", new Rect(-1, -1, MaxWidth + 2, FrameHeight), Frame) { raycastTarget = false };
+            group.Add(frame);
+        }
+        var bar = new Bar("fill", new Rect(0, 0, MaxWidth, height), fill) { backgroundColor = new Color(0f, 0f, 0f, 0f) };
         group.Add(bar);
         layer.Add(group);
         return (group, frame, bar);
     }
 
-    public static void Width(CanvasGroup group, Image frame, Bar fill, float width)
+    /// <summary>The frame's height: the health bar, a pixel, the power bar, and a pixel above and below.</summary>
+    public const float FrameHeight = HealthHeight + 1f + PPHeight + 2f;
+
+    public static void Width(CanvasGroup group, Image? frame, Bar fill, float width)
     {
         if (group.rect.width == width) return;
         group.rect.width = width;
-        frame.rect.width = width + 2f;
+        if (frame is not null) frame.rect.width = width + 2f;
         fill.rect.width = width;
     }
 
@@ -491,11 +517,12 @@ public sealed class HealthBar
     public ChampionController? championController;
     public readonly CanvasGroup canvasGroup;
     public readonly Bar fillImage;
-    readonly Image frame;
+    readonly Image? frame;
     /// <summary>The unit's power-point bar, drawn right under this one.</summary>
     public PPBar? ppBar;
-    /// <summary>One pip per star level.</summary>
+    /// <summary>One pip per star level, on a dark strip.</summary>
     public readonly Image[] pips = new Image[MaxPips];
+    readonly Image pipStrip;
     int shownPips = -1;
 
     public const int MaxPips = 4;
@@ -513,11 +540,12 @@ public sealed class HealthBar
 
     public HealthBar(Widget layer)
     {
-        (canvasGroup, frame, fillImage) = UnitBar.Build(layer, "HealthBar", UnitBar.HealthHeight, Color.green);
+        (canvasGroup, frame, fillImage) = UnitBar.Build(layer, "HealthBar", UnitBar.HealthHeight, Color.green, framed: true);
+        pipStrip = new Image("stars", new Rect(0, -PipRise - 1f, 0, PipSize + 2f), UnitBar.Frame) { raycastTarget = false };
+        canvasGroup.Add(pipStrip);
         for (int i = 0; i < MaxPips; i++)
         {
-            var pip = new Image("pip", new Rect(0, -PipRise, PipSize, PipSize), UnitBar.Frame) { raycastTarget = false };
-            pip.Add(new Image("core", new Rect(1, 1, PipSize - 2f, PipSize - 2f), PipColors[0]) { raycastTarget = false });
+            var pip = new Image("pip", new Rect(0, -PipRise, PipSize, PipSize), PipColors[0]) { raycastTarget = false };
             pip.SetActive(false);
             pips[i] = pip;
             canvasGroup.Add(pip);
@@ -555,7 +583,7 @@ public sealed class HealthBar
         {
             var pip = pips[i];
             pip.SetActive(i < n);
-            if (i < n) ((Image)pip.children[0]).color = colour;
+            if (i < n) pip.color = colour;
         }
         PlacePips();
     }
@@ -566,6 +594,9 @@ public sealed class HealthBar
         float row = n * PipSize + (n - 1) * PipGap;
         float x = (canvasGroup.rect.width - row) * 0.5f;
         for (int i = 0; i < n; i++) pips[i].rect.x = x + i * (PipSize + PipGap);
+        pipStrip.SetActive(n > 0);
+        pipStrip.rect.x = x - 1f;
+        pipStrip.rect.width = row + 2f;
     }
 
     /// <summary>Sets the drawn width of this bar and of its power-point bar, and the pixels both are lifted by.</summary>
@@ -579,7 +610,7 @@ public sealed class HealthBar
     }
 
     /// <summary>Height of the whole plate (pips, health and power bars) in reference pixels.</summary>
-    public float PlateHeight => PipRise + UnitBar.HealthHeight + 1f + UnitBar.PPHeight + 1f;
+    public float PlateHeight => PipRise + UnitBar.FrameHeight;
 
     public void Release()
     {
@@ -598,11 +629,11 @@ public sealed class PPBar
     public ChampionController? championController;
     public readonly CanvasGroup canvasGroup;
     public readonly Bar fillImage;
-    readonly Image frame;
+    readonly Image? frame;
     /// <summary>The health bar it hangs under; null until both are made.</summary>
     public HealthBar? healthBar;
 
-    public PPBar(Widget layer) => (canvasGroup, frame, fillImage) = UnitBar.Build(layer, "PPBar", UnitBar.PPHeight, WorldCanvasController.PPColor);
+    public PPBar(Widget layer) => (canvasGroup, frame, fillImage) = UnitBar.Build(layer, "PPBar", UnitBar.PPHeight, WorldCanvasController.PPColor, framed: false);
 
     public void Init(ChampionController unit)
     {

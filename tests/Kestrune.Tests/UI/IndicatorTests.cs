@@ -99,6 +99,7 @@ public class IndicatorTests
         var m = new ScreenMatch();
         m.FillBoards(Map.hexMapSizeX * Map.playerRows);
         m.Step(2);
+        Assert.Equal(0, m.canvas.crowded);
         var rects = ShownBars(m, out int pairs);
         // Both halves, and the unit the match starts with on the bench.
         Assert.True(pairs >= 2 * Map.hexMapSizeX * Map.playerRows, $"{pairs} bar pairs shown");
@@ -138,8 +139,7 @@ public class IndicatorTests
         m.Step();
         int shown = bar.pips.Count(p => p.active);
         Assert.Equal(level, shown);
-        var core = (Image)bar.pips[0].children[0];
-        Assert.Equal(HealthBar.PipColors[level - 1], core.color);
+        Assert.Equal(HealthBar.PipColors[level - 1], bar.pips[0].color);
         // Pips sit above the bar, inside its width.
         var r = On(bar.canvasGroup);
         foreach (var p in bar.pips.Where(p => p.active))
