@@ -526,7 +526,7 @@ public sealed class HealthBar
     int shownPips = -1;
 
     public const int MaxPips = 4;
-    public const float PipSize = 5f, PipGap = 2f;
+    public const float PipSize = 5f, PipGap = 3f;
     /// <summary>Reference pixels the pips stand above the bar.</summary>
     public const float PipRise = PipSize + 1f;
 
