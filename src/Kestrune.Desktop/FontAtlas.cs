@@ -40,6 +40,7 @@ public sealed class FontAtlas : IDisposable
         public readonly int pixels;
         public Font font;
         public bool loaded, isStale;
+        internal long lastUse;
         internal readonly HashSet<int> codepoints = new();
         internal readonly Dictionary<int, int> indexOf = new();
         internal Sized(int pixels) => this.pixels = pixels;
@@ -135,6 +136,7 @@ public sealed class FontAtlas : IDisposable
             a = new Sized(pixels);
             sized[pixels] = a;
         }
+        a.lastUse = flushes;
         bool complete = a.loaded;
         foreach (Rune r in text.EnumerateRunes())
         {
@@ -161,6 +163,25 @@ public sealed class FontAtlas : IDisposable
         int builds = Math.Min(stale.Count, BuildsPerFlush);
         for (int i = 0; i < builds; i++) Build(stale[i]);
         stale.RemoveRange(0, builds);
+        if (++flushes % SweepEvery == 0) Sweep();
+    }
+
+    // A window dragged through many sizes leaves atlases for sizes no longer drawn; they go after a while.
+    const int SweepEvery = 600;
+    long flushes;
+    readonly List<int> unused = new();
+
+    void Sweep()
+    {
+        foreach (var (px, a) in sized)
+            if (flushes - a.lastUse > SweepEvery && !a.isStale) unused.Add(px);
+        for (int i = 0; i < unused.Count; i++)
+        {
+            var a = sized[unused[i]];
+            if (a.loaded) Raylib.UnloadFont(a.font);
+            sized.Remove(unused[i]);
+        }
+        unused.Clear();
     }
 
     unsafe void Build(Sized a)

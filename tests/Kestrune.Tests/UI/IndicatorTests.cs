@@ -185,3 +185,28 @@ public class IndicatorTests
         Assert.Equal(state, Rand.GetState());
     }
 }
+
+public class IndicatorAllocationTests
+{
+    [Fact]
+    public void A_full_board_of_bars_numbers_and_knock_outs_allocates_nothing_frame_after_frame()
+    {
+        var m = new ScreenMatch();
+        m.FillBoards(Map.hexMapSizeX * Map.playerRows);
+        var c = m.canvas;
+        var someone = c.healthBars[0].championController!;
+        DamageType[] kinds = [DamageType.Normal, DamageType.CriticalHit, DamageType.Heal, DamageType.Status, DamageType.Miss];
+        HitEffectiveness[] verdicts = [HitEffectiveness.Neutral, HitEffectiveness.Super, HitEffectiveness.Resisted];
+        void Frame(int i)
+        {
+            c.AddDamageText(someone.transform.position, 10f + i % 50, kinds[i % kinds.Length], verdicts[i % verdicts.Length]);
+            if (i % 20 == 0) c.AddKnockOut(someone, null);
+            c.LateUpdate();
+        }
+        for (int i = 0; i < 600; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(c.knockOuts.Active > 0);
+    }
+}
