@@ -189,8 +189,9 @@ public sealed unsafe class WidgetRenderer
 
     int IndexOf(int codepoint) => sizedFont is { } a ? a.GlyphIndex(codepoint) : font.GlyphIndex(codepoint);
 
-    // The outline ring: four diagonal copies read as a ring at these sizes and cost half of eight.
-    static readonly Vector2[] Ring = [new(-0.75f, -0.75f), new(0.75f, -0.75f), new(-0.75f, 0.75f), new(0.75f, 0.75f)];
+    // The outline: a full-width shadow down and right and a thin edge up and left. Two copies read
+    // as a ring on any floor and cost half of four (numbers are many, and a software renderer pays per pixel).
+    static readonly Vector2[] Ring = [new(-0.5f, -0.5f), new(1f, 1f)];
 
     /// <summary>Draws text in a screen rect; returns the x where the last line ends.</summary>
     float DrawText(string text, int fontSize, EColor color, TextAlignment alignment, bool wrap, Rect s, float alpha,
@@ -236,7 +237,7 @@ public sealed unsafe class WidgetRenderer
             // The ring goes under every glyph of the line first, so it never covers a neighbour's fill.
             if (ring > 0f)
                 for (int d = 0; d < Ring.Length; d++)
-                    DrawRun(text, line, f, x + MathF.Round(Ring[d].X * ring), ly + MathF.Round(Ring[d].Y * ring), k, spacing, oc);
+                    DrawRun(text, line, f, x + Edge(Ring[d].X * ring), ly + Edge(Ring[d].Y * ring), k, spacing, oc);
             end = DrawRun(text, line, f, x, ly, k, spacing, c);
             y += lineHeight;
         }
@@ -244,6 +245,9 @@ public sealed unsafe class WidgetRenderer
         sizedFont = null;
         return end;
     }
+
+    // At least a pixel either way, so a thin edge never vanishes at small scales.
+    static float Edge(float v) => v < 0f ? MathF.Min(-1f, MathF.Round(v)) : MathF.Max(1f, MathF.Round(v));
 
     float DrawRun(string text, Line line, Font f, float x, float y, float k, float spacing, RColor c)
     {
