@@ -37,7 +37,7 @@ LINES3 = [
     (("荆棘鼠", "棘影狸", "荆夜狸王"), "草", "恶", J_MELEE, (1, 2, 3), (88, 28, 101), 73, "quadruped"),
     (("雷蹄驹", "电鬃马", "雷霆天驹"), "电", "格斗", J_MELEE, (1, 2, 3), (45, 59, 126), 76, "quadruped"),
     (("念力钟", "镜面钟", "天启铜钟"), "超能", "钢", J_TANK, (2, 3, 4), (63, 70, 62), 78, "golem"),
-    (("潮鳞幼龙", "渊流龙", "深渊潮龙"), "龙", "水", J_RANGED, (2, 3, 4), (22, 74, 107), 14, "serpent"),
+    (("潮鳞幼龙", "渊流龙", "深渊潮龙"), "龙", "水", J_RANGED, (2, 3, 4), (22, 74, 100), 14, "serpent"),
     (("粉蛹", "彩翼蛾", "极光蛾后"), "虫", "飞行", J_RANGED, (1, 2, 3), (25, 86, 87), 37, "insect"),
     (("沙粒蝎", "沙暴蝎", "赤漠蝎王"), "地面", "毒", J_MELEE, (1, 2, 3), (71, 93, 44), 48, "insect"),
 ]
@@ -72,13 +72,13 @@ LINES2 = [
     (("夜笛鬼", "魂笛魔"), "幽灵", "恶", J_RANGED, (3, 4), (115, 129), 84, "spirit"),
     (("武僧熊", "拳圣熊"), "格斗", None, J_MELEE, (3, 4), (69, 40), 40, "biped"),
     (("晶石魔像", "水晶巨像"), "岩石", "超能", J_TANK, (3, 4), (75, 53), 29, "golem"),
-    (("炮塔蜗", "要塞蜗"), "钢", "地面", J_RANGED, (3, 4), (138, 110), 60, "shell"),
-    (("雷鳞龙", "雷霆鳞龙"), "龙", "电", J_RANGED, (3, 4), (46, 109), 89, "dragon"),
+    (("炮塔蜗", "要塞蜗"), "钢", "地面", J_RANGED, (3, 4), (138, 48), 60, "shell"),
+    (("雷鳞龙", "雷霆鳞龙"), "龙", "电", J_RANGED, (3, 4), (46, 102), 89, "dragon"),
     (("云鲸幼", "云海鲸"), "飞行", "水", J_TANK, (3, 4), (74, 87), 16, "fish"),
     (("角甲虫", "巨角甲皇"), "虫", "格斗", J_MELEE, (3, 4), (76, 3), 11, "insect"),
     (("珊瑚妖", "珊瑚女王"), "水", "妖精", J_RANGED, (3, 4), (6, 65), 2, "shell"),
     (("冰晶鹤", "寒霜鹤"), "冰", "飞行", J_RANGED, (3, 4), (37, 103), 67, "bird"),
-    (("占星猫", "星象猫"), "超能", None, J_RANGED, (3, 4), (58, 119), 98, "feline"),
+    (("占星猫", "星象猫"), "超能", None, J_RANGED, (3, 4), (58, 62), 98, "feline"),
     (("芦笛鼠", "长笛鼠"), "一般", None, J_RANGED, (1, 2), (98, 39), 8, "rodent"),
     (("泥团豚", "泥岩豚"), "地面", None, J_TANK, (1, 2), (30, 43), 12, "quadruped"),
     (("锡兵偶", "锡兵将"), "钢", "格斗", J_MELEE, (2, 3), (15, 89), 69, "biped"),
@@ -104,18 +104,18 @@ SINGLES = [
     ("冰川猛犸", "冰", "地面", J_TANK, 4, 81, 17, "quadruped"),
     ("钢翼隼", "钢", "飞行", J_MELEE, 4, 15, 93, "bird"),
     ("千面镜灵", "超能", "幽灵", J_RANGED, 4, 62, 103, "spirit"),
-    ("焚天炎凰", "火", "龙", J_RANGED, 5, 106, 27, "bird"),
-    ("沧溟海皇", "水", "龙", J_TANK, 5, 107, 26, "serpent"),
-    ("九霄雷鹫", "电", "飞行", J_RANGED, 5, 109, 34, "bird"),
-    ("万木灵鹿", "草", "妖精", J_RANGED, 5, 108, 90, "quadruped"),
-    ("永冬雪姬", "冰", "超能", J_RANGED, 5, 113, 96, "spirit"),
-    ("冥渊夜君", "幽灵", "恶", J_MELEE, 5, 111, 91, "spirit"),
-    ("镇岳泰坦", "地面", "钢", J_TANK, 5, 125, 95, "golem"),
-    ("天枢星龙", "龙", "超能", J_RANGED, 5, 112, 31, "dragon"),
-    ("拳宗始祖", "格斗", "一般", J_MELEE, 5, 116, 32, "biped"),
-    ("万岩神像", "岩石", "妖精", J_TANK, 5, 110, 101, "golem"),
-    ("百毒蛇母", "毒", "恶", J_RANGED, 4, 118, 64, "serpent"),
-    ("虫巢女皇", "虫", "毒", J_RANGED, 4, 135, 42, "insect"),
+    ("焚天炎凰", "火", "龙", J_RANGED, 5, 92, 27, "bird"),
+    ("沧溟海皇", "水", "龙", J_TANK, 5, 100, 26, "serpent"),
+    ("九霄雷鹫", "电", "飞行", J_RANGED, 5, 102, 34, "bird"),
+    ("万木灵鹿", "草", "妖精", J_RANGED, 5, 65, 90, "quadruped"),
+    ("永冬雪姬", "冰", "超能", J_RANGED, 5, 103, 96, "spirit"),
+    ("冥渊夜君", "幽灵", "恶", J_MELEE, 5, 105, 91, "spirit"),
+    ("镇岳泰坦", "地面", "钢", J_TANK, 5, 51, 95, "golem"),
+    ("天枢星龙", "龙", "超能", J_RANGED, 5, 70, 31, "dragon"),
+    ("拳宗始祖", "格斗", "一般", J_MELEE, 5, 91, 32, "biped"),
+    ("万岩神像", "岩石", "妖精", J_TANK, 5, 79, 101, "golem"),
+    ("百毒蛇母", "毒", "恶", J_RANGED, 4, 96, 64, "serpent"),
+    ("虫巢女皇", "虫", "毒", J_RANGED, 4, 86, 42, "insect"),
     ("战鼓猩猩", "格斗", None, J_TANK, 3, 80, 49, "biped"),
     ("电弧水母", "电", "水", J_RANGED, 2, 126, 33, "blob"),
     ("流萤小灯", "虫", "电", J_RANGED, 2, 117, 82, "insect"),
@@ -133,43 +133,44 @@ SINGLES = [
 # limits the tera choice to Stellar.
 SPECIAL = {
     209: ("擎天巨核", "岩石", "钢", J_TANK, 4, 94, 29, "golem"),
-    223: ("星穹晶鲸", "星晶", None, J_RANGED, 5, 99, 30, "fish"),
+    223: ("星穹晶鲸", "星晶", None, J_RANGED, 5, 85, 30, "fish"),
 }
 
 # Mega forms reached through the mega button: base name -> (form name, skill)
 MEGA_BUTTON = {
-    "焚夜灯魈": ("超焚夜灯魈", 106), "怒潮鲑王": ("超怒潮鲑王", 95), "雷霆鼬尊": ("超雷霆鼬尊", 109),
-    "暗夜猫皇": ("超暗夜猫皇", 111), "霸拳猿王": ("超霸拳猿王", 116), "炎狮武者": ("超炎狮武者", 106),
-    "暴鳞龙": ("超暴鳞龙", 112), "火山蟾尊": ("超火山蟾尊", 127),
+    "焚夜灯魈": ("超焚夜灯魈", 127), "怒潮鲑王": ("超怒潮鲑王", 95), "雷霆鼬尊": ("超雷霆鼬尊", 46),
+    "暗夜猫皇": ("超暗夜猫皇", 105), "霸拳猿王": ("超霸拳猿王", 3), "炎狮武者": ("超炎狮武者", 41),
+    "暴鳞龙": ("超暴鳞龙", 68), "火山蟾尊": ("超火山蟾尊", 127),
 }
 # Two mega forms on the mega button (the player picks one).
 MEGA_PAIR = {
-    "天穹鳞龙": (("超天穹鳞龙（曜）", 112), ("超天穹鳞龙（影）", 136)),
-    "星梦羊后": (("超星梦羊后（晨）", 119), ("超星梦羊后（暮）", 128)),
+    "天穹鳞龙": (("超天穹鳞龙（曜）", 38), ("超天穹鳞龙（影）", 87)),
+    "星梦羊后": (("超星梦羊后（晨）", 62), ("超星梦羊后（暮）", 82)),
 }
 # Held-tool megas: base name -> (form name, skill, held tool number)
 MEGA_HELD = {
-    "古苔岩龟": ("超古苔岩龟", 108, 63), "千刃铁螳": ("超千刃铁螳", 135, 64),
-    "磐岳巨像": ("超磐岳巨像", 110, 65), "机枢巨甲": ("超机枢巨甲", 134, 69),
-    "水晶巨像": ("超水晶巨像", 53, 70), "钢翼隼": ("超钢翼隼", 136, 71),
+    "古苔岩龟": ("超古苔岩龟", 101, 63), "千刃铁螳": ("超千刃铁螳", 51, 64),
+    "磐岳巨像": ("超磐岳巨像", 48, 65), "机枢巨甲": ("超机枢巨甲", 45, 69),
+    "水晶巨像": ("超水晶巨像", 53, 70), "钢翼隼": ("超钢翼隼", 132, 71),
 }
 # Held-tool mega pair: odd rounds the first, even rounds the second.
-MEGA_HELD_PAIR = {"深渊潮龙": (("超深渊潮龙（涌）", 107), ("超深渊潮龙（寂）", 112), 72)}
+MEGA_HELD_PAIR = {"深渊潮龙": (("超深渊潮龙（涌）", 100), ("超深渊潮龙（寂）", 68), 72)}
 # Changed forms through the change button (the form changes back the same way).
 CHANGED_BUTTON = {
-    "咒偶女王": ("咒偶女王（怒相）", 114), "云朵羊": ("云朵羊（雷云相）", 102),
+    "咒偶女王": ("咒偶女王（怒相）", 90), "云朵羊": ("云朵羊（雷云相）", 102),
     "幽灯夫人": ("幽灯夫人（烈焰相）", 92), "星象猫": ("星象猫（月相）", 64),
 }
 # Changed forms taken at combat start while holding a tool.
-CHANGED_HELD = {"磁暴环": ("磁暴环（超载相）", 102, 74), "雷霆天驹": ("雷霆天驹（奔雷相）", 109, 76)}
-# Giant forms (used only while champion 209 is in the team).
+CHANGED_HELD = {"磁暴环": ("磁暴环（超载相）", 102, 74), "雷霆天驹": ("雷霆天驹（奔雷相）", 102, 76)}
+# Giant forms (used only while champion 209 is in the team); each casts its base's skill.
+# Regular skills never use a record written as a Z skill (Z_BY_TYPE): those are the Z action's.
 GIANT = ["怒潮鲑王", "山岳獾王", "磐岳巨像", "腐林菇王", "百花仙后", "极洋螺王", "雷霆天驹",
          "极光蛾后", "云海鲸", "冰川猛犸", "雷霆鼬尊", "暗夜猫皇", "地脉鼹皇", "拳圣熊", "沧溟海皇",
          "擎天巨核"]
 # The one champion with the low-health transformation (ability 40), and its form.
 ABILITY40 = ("拳圣熊", "拳圣熊（狂怒）", 91)
 # Talent 1: a unit of `current` holding the charm turns into `target`.
-TALENT1 = ("山岳獾王", "山岳獾王（觉醒）", 99)
+TALENT1 = ("山岳獾王", "山岳獾王（觉醒）", 0)
 # Final forms that need an evolution stone instead of gold: final name -> tool number.
 STONE_EVOLUTION = {
     "焚夜灯魈": 1, "怒潮鲑王": 2, "雷霆鼬尊": 3, "古苔岩龟": 4, "星梦羊后": 5, "暗夜猫皇": 6,
@@ -353,7 +354,7 @@ def _place(ro):
     # giants after every base record exists (209 has one too)
     for base in GIANT:
         nm = "极巨" + base
-        _form(ro, base, nm, ro.rec(base).z or 99, (2.0, 1.25, 1.0), 2.0, "giant")
+        _form(ro, base, nm, ro.rec(base).skill, (2.0, 1.25, 1.0), 2.0, "giant")
         ro.rec(base).refs["dynamaxObject"] = nm
     ordinary = [r for r in ro.order if r not in specials.values()]
     total = len(ordinary) + len(specials)
@@ -393,6 +394,8 @@ def build_champions(skills):
             if k in r.refs:
                 rec[k] = ro.id(r.refs[k])
         rec["ability"] = r.ability
+        assert r.skill not in Z_BY_TYPE.values(), "%s casts a Z skill as its regular skill" % r.name
+        assert r.z is None or r.z != r.skill, "%s has no Z skill of its own" % r.name
         rec["morvantSkill"] = r.skill
         if r.z is not None:
             rec["zSkill"] = r.z

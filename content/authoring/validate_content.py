@@ -209,22 +209,19 @@ for s in allst:
                 bad("stage %d boss tool %d" % (s["id"], t))
     if s["mapNum"] not in (0, 1, 2) or s["level"] not in (0, 1, 2):
         bad("stage %d map/level" % s["id"])
-    # pool champions (and what they evolve into) must not summon for the player
+    # pool champions (and what they evolve into) do not summon: an opponent that grows its side mid-fight is out of balance
     x = list(s["opponentChampionsArray"]) + [b for w in s["bossData"] for b in w["bossArray"]]
     for i in x:
         y = champs[i]
         while True:
             if y["morvantSkill"] in (61,):
-                bad("stage %d opponent %d summons for the player" % (s["id"], y["id"]))
+                bad("stage %d opponent %d summons (kept out of the opponent's pools)" % (s["id"], y["id"]))
             if "evolutionObject" not in y:
                 break
             y = champs[y["evolutionObject"]]
 for w in st["endlessModeStageData"]["bossData"]:
     if not (1 <= len(w["bossArray"]) <= 9):
         bad("endless wave has %d champions (9 places)" % len(w["bossArray"]))
-for c in champs:
-    if c["morvantSkill"] == 0:
-        bad("champion %d uses the placeholder skill" % c["id"])
 if st["endlessModeStageData"]["id"] != 999:
     bad("endless id")
 if st["trainingModeStageData"]["isSave"]:

@@ -84,6 +84,9 @@ public sealed class AutoPlay
                 u.SetWorldRotation();
             }
         }
+        // both boards changed outside the placement rules: their team bonuses are counted again
+        gpc.CalculateBonuses();
+        ai.CalculateBonuses();
         gpc.uIController?.UpdateUI();
     }
 }

@@ -22,8 +22,21 @@ public sealed class DesktopOptions
     public string? ReplayPath { get; private set; }
     /// <summary>--seed S: every match of the session starts from this seed instead of a fresh one.</summary>
     public int? Seed { get; private set; }
+    /// <summary>--weather NAME: every combat (and preparation) in this weather, whatever the map and the abilities.</summary>
+    public WeatherType? Weather { get; private set; }
+    /// <summary>--electric-terrain: the electric terrain laid every round.</summary>
+    public bool ElectricTerrain { get; private set; }
+    /// <summary>--tools: every match starts with one of each tool in the bag (the profile keeps none of them).</summary>
+    public bool AllTools { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
     public bool Online { get; private set; }
+    /// <summary>--size WxH: the window's inner size in pixels.</summary>
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>The smallest window the match screen is laid out for.</summary>
+    public const int MinWidth = 800, MinHeight = 540;
 
     /// <summary>--Kestrune:Key=Value settings, passed on untouched.</summary>
     public List<string> SettingArgs { get; } = new();
@@ -100,6 +113,31 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     i++;
                     break;
+                case "--weather":
+                    if (i + 1 >= args.Count || !TryParseWeather(args[i + 1], out var weather))
+                    {
+                        error = "--weather needs one of " + string.Join(", ", Enum.GetNames<WeatherType>());
+                        return o;
+                    }
+                    o.Weather = weather;
+                    i++;
+                    break;
+                case "--electric-terrain":
+                    o.ElectricTerrain = true;
+                    break;
+                case "--tools":
+                    o.AllTools = true;
+                    break;
+                case "--size":
+                    if (i + 1 >= args.Count || !TryParseSize(args[i + 1], out int w, out int h))
+                    {
+                        error = $"--size needs the window size as WIDTHxHEIGHT, at least {MinWidth}x{MinHeight}, such as 1280x720";
+                        return o;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    i++;
+                    break;
                 case "--online":
                     o.Online = true;
                     break;
@@ -116,8 +154,25 @@ public sealed class DesktopOptions
         return o;
     }
 
+    /// <summary>A weather by its name, in any case; numbers are refused.</summary>
+    public static bool TryParseWeather(string text, out WeatherType weather)
+    {
+        weather = default;
+        return text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out weather);
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= MinWidth && height >= MinHeight && width <= 16384 && height <= 16384;
+    }
+
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -127,6 +182,10 @@ public sealed class DesktopOptions
         "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --replay FILE      play a recorded match back in the window\n" +
         "  --seed S           start every match from seed S instead of a fresh one\n" +
+        "  --weather NAME     fight every round in this weather (Cloud, Night, Sun, Rain, Dust, Snow, Wind, PrimordialSea, DesolateLand)\n" +
+        "  --electric-terrain lay the electric terrain every round\n" +
+        "  --tools            start every match with one of each tool in the bag\n" +
+        "  --size WxH         the window's size in pixels (default 1280x720, at least 800x540)\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
         "  simulate ...       headless matches with the bot player (simulate --help)\n" +

@@ -97,13 +97,20 @@ public sealed class GameBoot : IDisposable
         {
             // A screenshot or a measurement shows the same match every run and leaves no replay behind.
             fixedSeed = options.Seed ?? (measuring ? 1 : null),
-            writeReplays = !measuring,
+            // A forced weather plays differently from its seed: its replay would not replay.
+            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools,
         };
         StageScene.Register(
             parts =>
             {
                 currentParts = parts;
+                if (RuleHooks.Current.weatherController is { } weather)
+                {
+                    weather.forcedWeather = options.Weather;
+                    weather.forcedElectricTerrain = options.ElectricTerrain;
+                }
                 currentScreen = parts.screen;
+                if (options.AllTools) ToolBag.AddOneOfEach(parts.gamePlayController);
                 matches.Built(parts);
             },
             starting: matches.Starting);
@@ -144,13 +151,46 @@ public sealed class GameBoot : IDisposable
         return (user, pass);
     }
 
+    /// <summary>How long a closing game waits for the local server's requests before cutting them off.</summary>
+    public static readonly TimeSpan ServerStopLimit = TimeSpan.FromMilliseconds(300);
+
     public void Dispose()
     {
         var s = server;
         server = null;
         if (s is null) return;
-        try { s.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+        using var hurry = new CancellationTokenSource(ServerStopLimit);
+        try
+        {
+            // The hurry cuts off requests still running; closing the ports and the database follows at once.
+            if (!s.StopAsync(hurry.Token).AsTask().Wait(ServerStopLimit * 3))
+                Console.Error.WriteLine("Kestrune: the local server did not stop in time");
+        }
         catch (AggregateException e) { Console.Error.WriteLine($"Kestrune: the local server did not stop cleanly: {e.InnerException?.Message}"); }
+    }
+
+    /// <summary>How it went with the uploads when the game closed.</summary>
+    public enum UploadsAtExit { None, Finished, Kept, Lost }
+
+    /// <summary>
+    /// Steps the world (<paramref name="step"/>) until the upload in flight has its reply or the time is up,
+    /// then keeps the newest profile the server has not confirmed for the next start. Runs before the local
+    /// server stops, since the upload may be going to it.
+    /// </summary>
+    public static UploadsAtExit SettleUploads(IUploadQueue? uploads, Action step, Func<bool> timeUp)
+    {
+        if (uploads is null) return UploadsAtExit.None;
+        bool waited = uploads.isSaving;
+        while (uploads.isSaving && !timeUp()) step();
+        bool kept;
+        try { kept = uploads.KeepUnsent(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrune: the unsent profile could not be kept: {e.Message}");
+            return UploadsAtExit.Lost;
+        }
+        if (kept) return UploadsAtExit.Kept;
+        return waited ? UploadsAtExit.Finished : UploadsAtExit.None;
     }
 
     /// <summary>Signs in (or not), then opens the match of stage 0.</summary>
@@ -166,6 +206,7 @@ public sealed class GameBoot : IDisposable
         {
             var gd = boot.gameData;
             PlayerGameData? profile = null;
+            bool resend = false;
             if (!offlineOnly)
             {
                 (string user, string pass) account;
@@ -179,6 +220,18 @@ public sealed class GameBoot : IDisposable
                 {
                     profile = p;
                     Console.WriteLine($"Kestrune: signed in as {account.user}");
+                    // The last session closed before the server confirmed its profile: that copy is newer.
+                    PlayerGameData? kept = null;
+                    try { kept = HttpRequest.TakeKept(account.user); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Console.Error.WriteLine($"Kestrune: the unsent profile could not be read: {e.Message}");
+                    }
+                    if (kept is not null)
+                    {
+                        profile = kept;
+                        resend = true;
+                    }
                 }
                 else Console.Error.WriteLine($"Kestrune: sign-in failed ({result?.message}); playing offline");
             }
@@ -188,6 +241,11 @@ public sealed class GameBoot : IDisposable
                 profile = gd.CreateNewProfile(gd.username.Length > 0 ? gd.username : "玩家");
             }
             gd.ShareProfile(profile);
+            if (resend)
+            {
+                HttpRequest.Instance.SaveUserData(profile, ok =>
+                    Console.WriteLine(ok ? "Kestrune: the profile kept from the last session is saved" : "Kestrune: the profile kept from the last session is not saved yet"));
+            }
             gd.currentStageData = gd.allStageData.Length > 0 ? gd.allStageData[0] : null;
             if (gd.currentStageData is null)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kestrune.Engine;
 using Raylib_cs;
 
@@ -21,6 +22,8 @@ public static class GameWindow
             return Commands.ExitFailure;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause page)
+        // Below this the top bar and the shop leave the board no room.
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
 
         bool screenshot = options.ScreenshotPath != null;
         int errors = 0;
@@ -70,13 +73,15 @@ public static class GameWindow
         var scene = new SceneRenderer();
         scene.Init();
         var portraits = new Portraits(scene);
+        var weather = new WeatherRenderer();
         var widgets = new WidgetRenderer(font, portraits);
         int appliedFps = -1;
         var frameTimes = options.ReportFrameTimes ? new List<double>(options.Frames > 0 ? options.Frames : 4096) : null;
         var frameWatch = new Stopwatch();
         int exitCode = Commands.ExitOk;
+        using var signals = new QuitSignals();
 
-        for (int frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested; frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !Application.quitRequested && !signals.Raised; frame++)
         {
             int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : DefaultFps;
             // Screenshots do not wait for the frame clock (their steps are fixed, not real time),
@@ -109,6 +114,7 @@ public static class GameWindow
             portraits.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
             scene.Draw();
+            weather.Draw();
             widgets.Draw();
 
             bool last = options.Frames > 0 && frame >= options.Frames;
@@ -125,18 +131,67 @@ public static class GameWindow
         }
 
         if (frameTimes is not null) Console.WriteLine(FrameTimeReport(frameTimes));
+        if (signals.Raised) Console.WriteLine($"Kestrune: {signals.Name} received, closing");
         // A match still being played when the window closes leaves its replay too.
         matches.FinishRecording();
 
-        // GPU and sound resources go before the context they live in.
+        // GPU and sound resources go before the context they live in; the window goes first so the
+        // player sees the game close at once, while the uploads and the server still get their moment.
         font.Dispose();
         portraits.Dispose();
         scene.Dispose();
-        boot?.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
+        Close(world, boot);
         if (!fontOk || errors > 0) exitCode = Commands.ExitFailure;
         return exitCode;
+    }
+
+    /// <summary>How long a closing game lets an upload in flight finish before keeping it for the next start.</summary>
+    public static readonly TimeSpan UploadGrace = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Lets the uploads settle with the fight frozen, then stops the local server.</summary>
+    static void Close(World world, GameBoot boot)
+    {
+        var watch = Stopwatch.StartNew();
+        Time.timeScale = 0f;
+        var uploads = GameBoot.SettleUploads(HttpRequest.Existing, () =>
+        {
+            Thread.Sleep(5);
+            world.Step(MatchHarness.Frame);
+        }, () => watch.Elapsed >= UploadGrace);
+        if (uploads == GameBoot.UploadsAtExit.Kept)
+            Console.WriteLine("Kestrune: the server has not confirmed the last profile; it is kept and sent at the next start");
+        boot.Dispose();
+    }
+
+    /// <summary>SIGTERM, SIGINT and SIGHUP end the game the way closing the window does.</summary>
+    sealed class QuitSignals : IDisposable
+    {
+        readonly List<PosixSignalRegistration> registrations = new(3);
+        volatile string? name;
+
+        public QuitSignals()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    // The main loop sees the flag within a frame and closes everything in order.
+                    ctx.Cancel = true;
+                    name ??= ctx.Signal.ToString();
+                }));
+            }
+        }
+
+        public bool Raised => name is not null;
+        public string Name => name ?? "";
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
     }
 
     /// <summary>
@@ -152,7 +207,7 @@ public static class GameWindow
         if (options.ForceMsaa) flags |= ConfigFlags.Msaa4xHint;
         if (probe) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+        Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady() || !probe) return Raylib.IsWindowReady();
         string? renderer = GlRenderer.Name();
         if (GlRenderer.IsSoftware(renderer))
@@ -164,7 +219,7 @@ public static class GameWindow
             Raylib.CloseWindow();
             // raylib adds these to the flags it already holds.
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(ReferenceWidth, ReferenceHeight, Title);
+            Raylib.InitWindow(options.Width, options.Height, Title);
             if (!Raylib.IsWindowReady()) return false;
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

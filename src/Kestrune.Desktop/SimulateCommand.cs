@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed]:
+/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed] [--tools]:
 /// plays M headless matches with the bot player (match i uses seed S + i) and prints one JSON
 /// line per match, in seed order however many run at once. Needs no window and no display.
 /// </summary>
@@ -13,7 +13,7 @@ public static class SimulateCommand
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
 
-    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed]";
+    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed] [--tools]";
 
     public sealed class Options
     {
@@ -26,6 +26,8 @@ public static class SimulateCommand
         public int jobs = Environment.ProcessorCount;
         /// <summary>Prints how many times real time the matches ran, on stderr.</summary>
         public bool speed;
+        /// <summary>Every match starts with one of each tool in the bag.</summary>
+        public bool allTools;
     }
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
@@ -65,6 +67,9 @@ public static class SimulateCommand
                     break;
                 case "--speed":
                     o.speed = true;
+                    break;
+                case "--tools":
+                    o.allTools = true;
                     break;
                 case "--mode":
                     if (value == "combine") o.gameMode = 0;
@@ -117,7 +122,7 @@ public static class SimulateCommand
             return ExitFailure;
         }
 
-        var sim = new MatchSimulator(content) { gameMode = o.gameMode };
+        var sim = new MatchSimulator(content) { gameMode = o.gameMode, allTools = o.allTools };
         if (sim.FindStage(o.stage) is null)
         {
             stderr.WriteLine($"simulate: unknown stage {o.stage} (stages are 0 to {content.Stages.Length - 1}" +
@@ -172,7 +177,7 @@ public static class SimulateCommand
         {
             threads[t] = new Thread(() =>
             {
-                var sim = new MatchSimulator(content) { gameMode = o.gameMode };
+                var sim = new MatchSimulator(content) { gameMode = o.gameMode, allTools = o.allTools };
                 for (int i = Interlocked.Increment(ref next); i < o.matches; i = Interlocked.Increment(ref next))
                 {
                     try

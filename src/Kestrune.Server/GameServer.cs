@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Server;
@@ -14,6 +15,12 @@ public sealed class GameServerOptions
     public bool ReuseRunning { get; init; } = true;
 
     public bool ConsoleLogging { get; init; }
+
+    /// <summary>
+    /// The server stops itself on SIGTERM and Ctrl+C. Off when it runs inside the game, which owns those
+    /// signals: a server that took them would keep the game running and its ports open.
+    /// </summary>
+    public bool HandleSignals { get; init; } = true;
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -58,10 +65,17 @@ public sealed class RunningServer : IAsyncDisposable
 
     internal Handlers? Handlers { get; }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync() => StopAsync(CancellationToken.None);
+
+    /// <summary>
+    /// Stops listening and closes the database. Requests still running when <paramref name="hurry"/> is
+    /// cancelled are cut off instead of waited for.
+    /// </summary>
+    public async ValueTask StopAsync(CancellationToken hurry)
     {
         if (app is null) return;
-        await app.StopAsync();
+        try { await app.StopAsync(hurry); }
+        catch (OperationCanceledException) { }
         await app.DisposeAsync();
         Store?.ReleaseConnections();
     }
@@ -137,6 +151,7 @@ public static class GameServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
+        if (!handlers.Options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         if (handlers.Options.ConsoleLogging)
         {
             builder.Logging.AddSimpleConsole();
@@ -193,6 +208,13 @@ public static class LocalServer
         if (!settings.UsesLocalServer) return null;
         var local = settings.Clone();
         local.Bind = "127.0.0.1";
-        return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true }, ct);
+        return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals to whoever embeds the server.</summary>
+sealed class QuietLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

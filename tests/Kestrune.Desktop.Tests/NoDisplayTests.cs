@@ -59,10 +59,26 @@ public class OptionTests
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
+    [InlineData("--size")]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "640x480")]
+    [InlineData("--size", "800x500")]
+    [InlineData("--size", "1280x-720")]
+    [InlineData("--size", "x720")]
     public void Incomplete_options_are_errors(params string[] args)
     {
         DesktopOptions.Parse(args, out var error);
         Assert.NotNull(error);
+    }
+
+    [Theory]
+    [InlineData("800x600", 800, 600)]
+    [InlineData("2560X1080", 2560, 1080)]
+    public void Window_size_is_read(string size, int width, int height)
+    {
+        var o = DesktopOptions.Parse(new[] { "--size", size }, out var error);
+        Assert.Null(error);
+        Assert.Equal((width, height), (o.Width, o.Height));
     }
 
     [Fact]

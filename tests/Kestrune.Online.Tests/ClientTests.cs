@@ -255,6 +255,63 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.Equal(1, HttpRequest.Instance.sentCount - sentBefore);
     }
 
+    /// <summary>A server that takes the request and never answers: the upload stays in flight.</summary>
+    sealed class SilentHandler : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            await Task.Delay(Timeout.Infinite, ct);
+            throw new OperationCanceledException(ct);
+        }
+    }
+
+    [Fact]
+    public void A_profile_the_server_never_confirmed_is_kept_for_its_own_account_only()
+    {
+        Storage.persistentDataPath = t.Folder;
+        try
+        {
+            var p = SignIn(NewGameData(), "keeper").profile!;
+            var uploader = HttpRequest.Instance;
+            Save(p);
+            Assert.False(uploader.KeepUnsent()); // confirmed: nothing to keep
+
+            Http.UseHandler(new SilentHandler());
+            p.gold = 77;
+            uploader.SaveUserData(p);
+            world.Step(1f / 60);
+            Assert.True(uploader.isSaving);
+            Assert.True(uploader.KeepUnsent());
+
+            Assert.Null(HttpRequest.TakeKept("someone-else"));
+            Assert.True(Storage.Exists(HttpRequest.KeptUploadFile));
+            Assert.Equal(77, HttpRequest.TakeKept("keeper")!.gold);
+            Assert.False(Storage.Exists(HttpRequest.KeptUploadFile));
+            Assert.Null(HttpRequest.TakeKept("keeper"));
+        }
+        finally
+        {
+            Http.UseHandler(null);
+            Storage.persistentDataPath = null!;
+        }
+    }
+
+    [Fact]
+    public void A_damaged_kept_profile_is_dropped()
+    {
+        Storage.persistentDataPath = t.Folder;
+        try
+        {
+            Storage.WriteAllText(HttpRequest.KeptUploadFile, "keeper\nnot-an-envelope\n");
+            Assert.Null(HttpRequest.TakeKept("keeper"));
+            Assert.False(Storage.Exists(HttpRequest.KeptUploadFile));
+        }
+        finally
+        {
+            Storage.persistentDataPath = null!;
+        }
+    }
+
     [Fact]
     public void Gift_code_rewards_outside_the_arrays_are_dropped_and_a_second_try_is_refused()
     {

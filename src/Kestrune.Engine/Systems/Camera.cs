@@ -96,6 +96,63 @@ public class Camera : Behaviour
         return new Vector3((ndcX + 1f) * 0.5f * screenWidth, (1f - ndcY) * 0.5f * screenHeight, depth);
     }
 
+    /// <summary>
+    /// The eye that shows all <paramref name="points"/> inside <paramref name="screenRect"/> (window pixels), as large
+    /// as fits and centred in it, looking along <paramref name="lookDirection"/> with the vertical field of view
+    /// <paramref name="fovYDegrees"/>. Only the eye moves: in another window shape the same view comes nearer, goes
+    /// back or slides, and picking through the camera stays exact. Pure math, so headless runs frame as the window does.
+    /// </summary>
+    public static Vector3 FitEye(ReadOnlySpan<Vector3> points, Vector3 lookDirection, float fovYDegrees, Rect screenRect, float screenWidth, float screenHeight)
+    {
+        if (points.Length == 0 || screenWidth <= 0f || screenHeight <= 0f) return Vector3.Zero;
+        Basis(Vector3.Zero, lookDirection, out var f, out var r, out var u);
+        float t = MathF.Tan(fovYDegrees * (MathF.PI / 180f) * 0.5f);
+        float aspect = screenWidth / screenHeight;
+        // The rectangle in normalised device coordinates (y up).
+        float tx0 = screenRect.x / screenWidth * 2f - 1f, tx1 = screenRect.xMax / screenWidth * 2f - 1f;
+        float ty0 = 1f - screenRect.yMax / screenHeight * 2f, ty1 = 1f - screenRect.y / screenHeight * 2f;
+        float tw = MathF.Max(1e-4f, tx1 - tx0), th = MathF.Max(1e-4f, ty1 - ty0);
+
+        Vector3 centre = Vector3.Zero;
+        for (int i = 0; i < points.Length; i++) centre += points[i];
+        centre /= points.Length;
+        float radius = 1e-3f;
+        for (int i = 0; i < points.Length; i++) radius = MathF.Max(radius, Vector3.Distance(points[i], centre));
+        // Far enough back that every point is in front of the eye; the loop then closes in.
+        Vector3 eye = centre - f * (radius / MathF.Min(t, t * aspect) + radius);
+
+        for (int iteration = 0; iteration < 64; iteration++)
+        {
+            float bx0 = float.MaxValue, bx1 = float.MinValue, by0 = float.MaxValue, by1 = float.MinValue;
+            float nearest = float.MaxValue;
+            for (int i = 0; i < points.Length; i++)
+            {
+                Vector3 d = points[i] - eye;
+                float depth = Vector3.Dot(d, f);
+                nearest = MathF.Min(nearest, depth);
+                if (depth <= 1e-4f) break;
+                float nx = Vector3.Dot(d, r) / (depth * t * aspect), ny = Vector3.Dot(d, u) / (depth * t);
+                bx0 = MathF.Min(bx0, nx); bx1 = MathF.Max(bx1, nx);
+                by0 = MathF.Min(by0, ny); by1 = MathF.Max(by1, ny);
+            }
+            if (nearest <= 1e-4f)
+            {
+                eye -= f * radius;
+                continue;
+            }
+            float depthC = Vector3.Dot(centre - eye, f);
+            float k = MathF.Max((bx1 - bx0) / tw, (by1 - by0) / th);
+            // Slide so the points' box is centred in the rectangle, then move along the view to make it fit.
+            eye += r * (((bx0 + bx1) - (tx0 + tx1)) * 0.5f * depthC * t * aspect)
+                 + u * (((by0 + by1) - (ty0 + ty1)) * 0.5f * depthC * t);
+            float step = depthC * (k - 1f);
+            if (MathF.Abs(step) < 1e-5f * depthC && MathF.Abs(k - 1f) < 1e-5f) break;
+            // Never past the nearest point: a jump that far would put points behind the eye.
+            eye -= f * MathF.Max(step, -nearest * 0.5f);
+        }
+        return eye;
+    }
+
     public static Ray ScreenPointToRay(Vector2 screen, Vector3 eye, Vector3 target, float fovYDegrees, float screenWidth, float screenHeight)
     {
         Basis(eye, target, out var f, out var r, out var u);

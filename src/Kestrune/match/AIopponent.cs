@@ -41,13 +41,13 @@ public sealed class AIopponent : Behaviour, IOpponentSide
 
     readonly List<ChampionController> level1Scratch = new(8);
     readonly List<ChampionController> level2Scratch = new(8);
-    readonly HashSet<Champion> countedScratch = new(ReferenceEqualityComparer.Instance);
 
     MatchHooks? matchHooks;
     MatchHooks MatchHooks => matchHooks ??= RuleHooks.Current.match;
 
     List<ChampionController> ICombatSide.CombatChampions => currentCombatChampionList;
     List<ChampionType> ICombatSide.ActiveBonuses => activeBonusList;
+    Dictionary<ChampionType, int> ICombatSide.BonusCounts => championTypeCount;
 
     int SizeX => gridChampionsArray.GetLength(0);
     int SizeZ => gridChampionsArray.GetLength(1);
@@ -223,6 +223,7 @@ public sealed class AIopponent : Behaviour, IOpponentSide
         for (int x = 0; x < SizeX; x++)
             for (int z = 0; z < SizeZ; z++)
                 gridChampionsArray[x, z]?.Reset();
+        RuleHooks.Current.transformationSystem?.RevertOpponentForms(this);
     }
 
     // ---- phase switches ----
@@ -297,48 +298,8 @@ public sealed class AIopponent : Behaviour, IOpponentSide
 
     // ---- team bonuses ----
 
-    /// <summary>Counts each distinct record's job and types; a Stellar record raises every elemental type present.</summary>
-    public void CalculateBonuses()
-    {
-        championTypeCount.Clear();
-        activeBonusList.Clear();
-        var seen = countedScratch;
-        seen.Clear();
-        int stellar = 0;
-        for (int x = 0; x < SizeX; x++)
-        {
-            for (int z = 0; z < SizeZ; z++)
-            {
-                var c = gridChampionsArray[x, z]?.champion;
-                if (c is null || !seen.Add(c)) continue;
-                Count(c.job);
-                if (c.type1 is { displayName: StellarTypeName }) stellar++;
-                Count(c.type1);
-                Count(c.type2);
-            }
-        }
-        seen.Clear();
-        if (stellar > 0)
-        {
-            // Rewriting values keeps the first-counted order; collect the keys first.
-            keys.Clear();
-            foreach (var key in championTypeCount.Keys)
-                if (!key.isJob && key.displayName != StellarTypeName) keys.Add(key);
-            for (int i = 0; i < keys.Count; i++) championTypeCount[keys[i]] += stellar;
-            keys.Clear();
-        }
-        foreach (var pair in championTypeCount)
-            if (pair.Value >= pair.Key.championBonus.championCount) activeBonusList.Add(pair.Key);
-    }
-
-    readonly List<ChampionType> keys = new(24);
-
-    void Count(ChampionType? t)
-    {
-        if (t is null) return;
-        championTypeCount.TryGetValue(t, out int n);
-        championTypeCount[t] = n + 1;
-    }
+    /// <summary>Counts each distinct record's job and types once; a Stellar record raises every elemental type present.</summary>
+    public void CalculateBonuses() => BonusSystem.CountBoard(gridChampionsArray, championTypeCount, activeBonusList, terastal: false);
 
     // ---- boss waves ----
 

@@ -17,6 +17,7 @@ public sealed partial class GamePlayController
         if (currentChampionLimit >= Stage.playerMaxChampionLimit) return;
         currentChampionLimit += 1;
         currentGold -= currentNeedUpgradeGold;
+        if (!isBanTalent) MatchHooks.Run(MatchHooks.TalentShowPage);
         if (currentChampionLimit >= 2 && currentChampionLimit <= 8) currentNeedUpgradeGold = 10 * currentChampionLimit;
         uIController?.UpdateUI();
     }

@@ -229,9 +229,17 @@ public sealed partial class GamePlayController
             && (currentGameStage == GameStage.Preparation || target.gridType == Map.GRIDTYPE_OWN_INVENTORY))
         {
             if (!Drop(dragged, start, target, count)) return;
+            // a unit entered or left the board
+            if (start.gridType != target.gridType && (start.gridType == Map.GRIDTYPE_HEXA_MAP || target.gridType == Map.GRIDTYPE_HEXA_MAP))
+                CalculateBonuses();
             bool tap = target.gridType == start.gridType && target.gridX == start.gridX && target.gridZ == start.gridZ;
             if (tap) uIController?.ShowUnitInfo(dragged);
             else uIController?.HideUnitInfo();
+        }
+        else if (inputController is { hasGroundPoint: true } input)
+        {
+            // Let go where it cannot stay: show where, while it glides back to its cell.
+            map?.ShowMissCue(input.groundPoint);
         }
 
         currentChampionCount = GetChampionCountOnHexGrid();
@@ -327,12 +335,14 @@ public sealed partial class GamePlayController
 
         if (u.toolID != 0) AddTool(u.toolID, 1);
         currentGold += CostOf(u) * u.lvl;
+        ShopHooks.Run(ShopHooks.TalentSaleChampionRun, u);
         bool onBoard = u.gridType == Map.GRIDTYPE_HEXA_MAP;
         if (onBoard && CostOf(u) == HighCost) currentGodCount -= 1;
 
         uIController?.HideUnitInfo();
         RemoveChampionFromArray(u.gridType, u.gridPositionX, u.gridPositionZ);
         currentChampionCount = GetChampionCountOnHexGrid();
+        if (onBoard) CalculateBonuses();
         uIController?.UpdateUI();
         currentChampionController = null;
         Destroy(u.gameObject);

@@ -40,7 +40,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     public float opponentHP = 100;
     public Dictionary<int, int> currentTools = new();
     public Dictionary<int, int> currentStageGetTools = new();
-    public HashSet<int> talentSet = new();
+    public TalentSet talentSet = new();
     public AudioSource? combatBgm, prepareBgm, dynamaxCombatBgm;
     public bool isBossStage;
     public int godLimitCount = 1;
@@ -70,7 +70,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     public const int ProfileGoldCap = 999999;
     public const int MaxProfileLevel = 100;
     public const int MaxTransformPoints = 10;
-    const int TestToolId = RuleIds.Tools.TestStageTool;
+    const int TestToolId = RuleIds.Tools.Candy;
     const float EarlyEndSeconds = 3f;
 
     /// <summary>Sends the profile after a win or an endless loss.</summary>
@@ -87,6 +87,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
 
     List<ChampionController> ICombatSide.CombatChampions => currentCombatChampionList;
     List<ChampionType> ICombatSide.ActiveBonuses => activeBonusList;
+    Dictionary<ChampionType, int> ICombatSide.BonusCounts => championTypeCount;
     GameStage IPlayerSide.CurrentGameStage => currentGameStage;
     bool IPlayerSide.IsUsedMasterSkill => isUsedMasterSkill;
     bool IPlayerSide.HasTalent(int talentId) => talentSet.Contains(talentId);
@@ -119,6 +120,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         currentPP = MaxTransformPoints;
         currentNeedUpgradeGold = 10;
         currentGameStage = GameStage.Preparation;
+        RuleHooks.Current.weatherController?.Start(gameData);
 
         ownChampionInventoryArray = new ChampionController?[Map.inventorySize];
         opponentChampionInventoryArray = new ChampionController?[Map.inventorySize];
@@ -275,7 +277,9 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
             {
                 if (gridChampionsArray[x, z] is not { } unit) continue;
                 CombatHooks.Run(hooks.TransformationBeforeCombate, unit);
-                CombatHooks.Run(hooks.TalentBeforeCombateEvolving, unit);
+                // a held-tool form has taken the cell: the talents see the new unit
+                if (gridChampionsArray[x, z] is not { } now) continue;
+                CombatHooks.Run(hooks.TalentBeforeCombateEvolving, now);
             }
         }
 
@@ -334,7 +338,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         unit.OnCombatStart();
     }
 
-    /// <summary>Counts the player's board for the team bonuses.</summary>
+    /// <summary>Counts the player's board for the team bonuses (a terastallised copy counts its tera type again).</summary>
     public void CalculateBonuses() => MatchHooks.Run(MatchHooks.BonusCalculateBonuses);
 
     /// <summary>End of combat, in the order of the round's step list.</summary>
@@ -430,6 +434,9 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         for (int x = 0; x < gridChampionsArray.GetLength(0); x++)
             for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
                 if (gridChampionsArray[x, z] is { isDead: false, champion: { } c }) sum += c.cost;
+        uIController?.ShowRoundResult(new RoundResult(sum, damage,
+            sum < damage ? Math.Min(damage - sum, Math.Max(currentHP, 0)) : 0,
+            damage < sum && !isBossStage ? (int)MathF.Ceiling(Math.Min(sum - damage, Math.Max(opponentHP, 0f))) : 0));
 
         if (damage < sum && !isBossStage) opponentHP -= sum - damage;
         else if (sum < damage) currentHP -= damage - sum;
@@ -657,6 +664,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         }
         if (currentChampionController is { } sel && sel.teamID == ChampionController.TEAMID_PLAYER) currentChampionController = null;
         currentChampionCount = GetChampionCountOnHexGrid();
+        CalculateBonuses();
         uIController?.UpdateUI();
     }
 

@@ -43,4 +43,15 @@ public interface ICombatScreen
 
     /// <summary>After a restart: placement hint, shop and gold come back.</summary>
     void ShowGameElements();
+
+    /// <summary>A message on the unit info page's message line.</summary>
+    void ShowChampionInfoMessage(string text) { }
+
+    /// <summary>The choice pages of a branching evolution, of two mega forms and of the tera type.</summary>
+    void ShowChoiceEvolutionPage() { }
+    void ShowChoiceMegaPage() { }
+    void ShowChoiceTerastalPage() { }
+
+    /// <summary>A fight was settled: called before the hit points change, so the screen can show the round's result first.</summary>
+    void ShowRoundResult(in RoundResult result) { }
 }

@@ -13,18 +13,11 @@ public sealed class InputController : Behaviour
     public Vector2 mousePosition;
     public TriggerInfo? triggerInfo;
 
-    const float PointerRayLength = 100f;
+    /// <summary>Where the pointer meets the ground this frame (valid when <see cref="hasGroundPoint"/>).</summary>
+    public Vector3 groundPoint;
+    public bool hasGroundPoint;
 
-    // The last ray and what it was cast from. The cells never move, so while none of this changes
-    // (and no press, release or drag needs a fresh answer) the ray would find the same cell again.
-    bool lastRayValid;
-    Vector2 lastRayMouse;
-    Camera? lastRayCamera;
-    Vector3 lastRayEye;
-    Quaternion lastRayTurn;
-    float lastRayFov;
-    int lastRayWidth, lastRayHeight, lastRayMask, lastRayColliders;
-    TriggerInfo? lastRayInfo;
+    const float PointerRayLength = 100f;
 
     public override void Start()
     {
@@ -39,20 +32,14 @@ public sealed class InputController : Behaviour
 
         var cam = Camera.main;
         var gpc = gamePlayController;
-        TriggerInfo? found;
-        if (SameRayAsLast(cam, gpc)) found = lastRayInfo;
-        else
+        hasGroundPoint = false;
+        // Cells are picked on the ground by their hexagons (see Map.PickCell), not by their volumes.
+        if (cam is not null && map is not null
+            && map.TryGroundPoint(cam.ScreenPointToRay(Input.mousePosition), PointerRayLength, out groundPoint))
         {
-            found = null;
-            if (cam is not null
-                && Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit, PointerRayLength, triggerLayer, true))
-                found = hit.collider.GetComponent<TriggerInfo>();
-            Remember(cam, found);
-        }
-        if (found is not null)
-        {
-            triggerInfo = found;
-            map?.HighlightIndicator(found);
+            hasGroundPoint = true;
+            triggerInfo = map.PickCell(groundPoint);
+            if (triggerInfo is not null) map.HighlightIndicator(triggerInfo);
         }
 
         if (gpc is not null)
@@ -71,40 +58,6 @@ public sealed class InputController : Behaviour
         {
             if (Input.GetKeyDown(KeyCode.D)) gpc.championShop?.RefreshShop(false);
             if (Input.GetKeyDown(KeyCode.S) && gpc.uIController is { IsUnitInfoShown: true }) gpc.RemoveChampion();
-        }
-    }
-
-    bool SameRayAsLast(Camera? cam, GamePlayController? gpc)
-    {
-        if (!lastRayValid) return false;
-        // presses, releases and drags act on the cell under the pointer: always ask afresh
-        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) return false;
-        if (gpc is not null && gpc.draggedChampion is not null) return false;
-        if (Input.mousePosition != lastRayMouse || !ReferenceEquals(cam, lastRayCamera)) return false;
-        if (Input.screenWidth != lastRayWidth || Input.screenHeight != lastRayHeight) return false;
-        if (triggerLayer != lastRayMask || Physics.version != lastRayColliders) return false;
-        if (lastRayInfo is not null && !lastRayInfo) return false;
-        if (cam is null) return true;
-        var t = cam.transform;
-        return t.position == lastRayEye && t.rotation == lastRayTurn && cam.fieldOfView == lastRayFov;
-    }
-
-    void Remember(Camera? cam, TriggerInfo? found)
-    {
-        lastRayValid = true;
-        lastRayMouse = Input.mousePosition;
-        lastRayCamera = cam;
-        lastRayWidth = Input.screenWidth;
-        lastRayHeight = Input.screenHeight;
-        lastRayMask = triggerLayer;
-        lastRayColliders = Physics.version;
-        lastRayInfo = found;
-        if (cam is not null)
-        {
-            var t = cam.transform;
-            lastRayEye = t.position;
-            lastRayTurn = t.rotation;
-            lastRayFov = cam.fieldOfView;
         }
     }
 }

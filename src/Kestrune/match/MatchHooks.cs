@@ -47,6 +47,10 @@ public sealed class MatchHooks
     /// <summary>Forgets the abilities' once-per-round records.</summary>
     public readonly List<Action> AbilityClearRound = new();
 
+    // ---- a level bought ----
+    /// <summary>Opens the talent page (unless talents are banned).</summary>
+    public readonly List<Action> TalentShowPage = new();
+
     public void Clear()
     {
         TransformationBeforeCombate.Clear(); TalentBeforeCombateEvolving.Clear(); BonusCalculateBonuses.Clear();
@@ -55,6 +59,7 @@ public sealed class MatchHooks
         WeatherChange.Clear(); WeatherBeforeCombate.Clear(); AbilityOnWeatherBuff.Clear(); SkillOnWeatherBuff.Clear();
         AbilityAfterCombate.Clear(); ToolAfterCombate.Clear(); TalentAfterCombateRun.Clear();
         WeatherReset.Clear(); AbilityClearRound.Clear();
+        TalentShowPage.Clear();
     }
 
     // Runners: index loops over the slot, no enumerator, no allocation.

@@ -57,10 +57,22 @@ public static class StageScene
     {
         var parts = BuildBare(gameData, null, uploader);
         parts.screen = CombatUIController.Attach(parts);
+        FrameBoard(parts);
         var indicators = parts.scripts.AddComponent<WorldCanvasController>();
         indicators.inputChampionController = parts.inputChampionController;
         parts.indicators = indicators;
+        var cues = parts.scripts.AddComponent<AbilityCueLayer>();
+        if (RuleHooks.Current.abilitySystem is { } abilities) abilities.cues = cues;
         return parts;
+    }
+
+    /// <summary>From here on the camera keeps the board between the screen's top bar and its shop, looking the way it was set up.</summary>
+    static void FrameBoard(Parts parts)
+    {
+        var framing = parts.camera.gameObject.AddComponent<BoardFraming>();
+        framing.lookDirection = parts.camera.transform.forward;
+        framing.top = parts.screen?.canvas.FindDeep("topBar");
+        framing.bottom = parts.screen?.canvas.FindDeep("shop");
     }
 
     /// <summary>Hands the combat screen to everything on "Scripts" that talks to it.</summary>
@@ -92,7 +104,7 @@ public static class StageScene
         map.ownInventoryStartPosition = Anchor("OwnInventoryStartPosition", OwnInventoryStart);
         map.oponentInventoryStartPosition = Anchor("OponentInventoryStartPosition", OponentInventoryStart);
         map.squareIndicator = IndicatorTemplate("SquareIndicator", PrimitiveKind.Box, new Vector3(2f, 0.05f, 2f));
-        map.hexaIndicator = IndicatorTemplate("HexaIndicator", PrimitiveKind.HexCell, new Vector3(2.8f, 0.05f, 2.8f));
+        map.hexaIndicator = IndicatorTemplate("HexaIndicator", PrimitiveKind.HexCell, new Vector3(StageDressing.CellRadius, 0.05f, StageDressing.CellRadius));
 
         // Start order matters: board, then match controller, then shop.
         var gpc = scripts.AddComponent<GamePlayController>();
@@ -122,6 +134,9 @@ public static class StageScene
         ai.championShop = shop;
         ai.uIController = screen;
 
+        if (RuleHooks.Current.abilitySystem is { } abilities) abilities.gamePlayController = gpc;
+        RuleHooks.Current.talentSystem?.Attach(gpc);
+
         input.gamePlayController = gpc;
         input.map = map;
         inputChampion.gamePlayController = gpc;
@@ -144,7 +159,8 @@ public static class StageScene
     static GameObject IndicatorTemplate(string name, PrimitiveKind kind, Vector3 size)
     {
         var t = GameObject.CreateTemplate(name);
-        t.AddComponent<MeshRenderer>().Add(kind, Vector3.Zero, size, new Color(1f, 1f, 1f, 0.35f));
+        // A hair above the floor tiles, so the two never fight for the same pixels.
+        t.AddComponent<MeshRenderer>().Add(kind, new Vector3(0f, 0.02f, 0f), size, new Color(1f, 1f, 1f, 0.35f));
         return t;
     }
 

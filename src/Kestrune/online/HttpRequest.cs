@@ -43,7 +43,7 @@ public sealed class CdkeyResult
 /// Each is a routine that waits on the engine's web request, so a frame never blocks.
 /// Uploads go out one at a time; the newest profile asked for while one is under way follows it.
 /// </summary>
-public sealed class HttpRequest : Behaviour
+public sealed class HttpRequest : Behaviour, IUploadQueue
 {
     public const string NetworkError = "网络或服务异常";
     public const string HomeNetworkError = "网络或服务器异常";
@@ -265,6 +265,16 @@ public sealed class HttpRequest : Behaviour
         }
     }
 
+    /// <summary>The current world's uploader if one was made; never makes one.</summary>
+    public static HttpRequest? Existing
+    {
+        get
+        {
+            var slot = World.Current?.GetService<UploaderSlot>();
+            return slot is not null && slot.instance ? slot.instance : null;
+        }
+    }
+
     /// <summary>State of the uploads: saving while one is under way, then saved or failed by the last reply.</summary>
     public SaveState saveState { get; private set; } = SaveState.Idle;
 
@@ -283,6 +293,11 @@ public sealed class HttpRequest : Behaviour
 
     bool uploading;
     Upload? pending;
+    // The newest profile asked for that the server has not confirmed: in flight, queued, or failed.
+    string? unconfirmedUser, unconfirmedEnvelope;
+
+    /// <summary>Where a profile the server never confirmed waits for the next start.</summary>
+    public const string KeptUploadFile = "unsent-profile.txt";
 
     /// <summary>
     /// Uploads the profile as it is now. done(true) when the server stored it (or a newer copy sent after it),
@@ -301,6 +316,8 @@ public sealed class HttpRequest : Behaviour
         var upload = pending ?? new Upload();
         upload.username = profile.username ?? "";
         upload.envelope = envelope;
+        unconfirmedUser = upload.username;
+        unconfirmedEnvelope = envelope;
         if (done is not null) upload.callbacks.Add(done);
         saveState = SaveState.Saving;
         if (uploading) { pending = upload; return; }
@@ -329,6 +346,7 @@ public sealed class HttpRequest : Behaviour
                 [new("username", current.username), new("data", current.envelope)]);
             yield return req;
             ok = Classify(req) == ReplyClass.Success;
+            if (ok && current.envelope == unconfirmedEnvelope) unconfirmedUser = unconfirmedEnvelope = null;
             // Callbacks may ask for another save; it queues behind this one because uploading is still set.
             Notify(current.callbacks, ok);
 
@@ -349,5 +367,35 @@ public sealed class HttpRequest : Behaviour
             }
             current = next;
         }
+    }
+
+    /// <summary>
+    /// Writes the newest profile the server has not confirmed (in flight, queued or failed) to the data folder,
+    /// so the next start can send it; false when there is none.
+    /// </summary>
+    public bool KeepUnsent()
+    {
+        if (unconfirmedEnvelope is null || unconfirmedUser is null) return false;
+        // One line each; a name that would break the file is not kept (generated names never do).
+        if (unconfirmedUser.Length == 0 || unconfirmedUser.AsSpan().IndexOfAny('\r', '\n') >= 0) return false;
+        Storage.WriteAllText(KeptUploadFile, unconfirmedUser + "\n" + unconfirmedEnvelope + "\n");
+        return true;
+    }
+
+    /// <summary>
+    /// The profile of <paramref name="username"/> that an earlier session could not upload, taken out of the
+    /// data folder; null when there is none. One kept for another account stays; a damaged one is dropped.
+    /// </summary>
+    public static PlayerGameData? TakeKept(string username)
+    {
+        if (!Storage.TryReadAllText(KeptUploadFile, out var text)) return null;
+        var lines = text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 2 && lines[0] != username) return null;
+        Storage.Delete(KeptUploadFile);
+        if (lines.Length != 2) return null;
+        var json = StringEncryption.DecryptDES(lines[1], StringEncryption.KEY);
+        if (json is null) return null;
+        try { return PlayerGameData.FromJson(json); }
+        catch (ProfileFormatException) { return null; }
     }
 }

@@ -16,6 +16,8 @@ public static class Rules
         (hooks.skillSystem = new MorvantSkillSystem()).Register(hooks);
         (hooks.abilitySystem = new AbilitySystem()).Register(hooks);
         (hooks.weatherController = new WeatherController()).Register(hooks);
+        // the abilities request, block and read the weather through IAbilityWeather
+        hooks.abilitySystem.weatherController = hooks.weatherController;
         (hooks.transformationSystem = new TransformationSystem()).Register(hooks);
         (hooks.toolSystem = new ToolSystem()).Register(hooks);
         (hooks.talentSystem = new TalentSystem()).Register(hooks);

@@ -10,7 +10,7 @@ namespace Kestrune;
 /// keeping the interest it has reached, the strongest units on the board with the strongest in
 /// front, and a sale of the weakest bench unit when the bench is full.
 /// </summary>
-public sealed class BotPlayer
+public sealed partial class BotPlayer
 {
     readonly GamePlayController gpc;
     readonly ChampionShop shop;
@@ -51,6 +51,7 @@ public sealed class BotPlayer
     public void PlayPreparation()
     {
         if (gpc.currentGameStage != GameStage.Preparation) return;
+        ChooseTalents();
         int refreshes = 0;
         while (true)
         {
@@ -64,7 +65,9 @@ public sealed class BotPlayer
             shop.RefreshShop(false);
             refreshes++;
         }
+        Transform();
         Arrange();
+        UseTools();
     }
 
     bool CanLevel => gpc.currentChampionLimit < (gpc.gameData.currentStageData?.playerMaxChampionLimit ?? 0);
@@ -179,6 +182,7 @@ public sealed class BotPlayer
         {
             int before = gpc.currentChampionLimit;
             shop.BuyLvl();
+            ChooseTalents();
             if (gpc.currentChampionLimit == before) break;
         }
     }

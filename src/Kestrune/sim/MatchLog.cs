@@ -1,7 +1,12 @@
+using Kestrune.Engine;
+
 namespace Kestrune;
 
 /// <summary>A unit a side fielded at combat start: its champion number and star level.</summary>
 public readonly record struct FieldedUnit(int champion, int star);
+
+/// <summary>A team bonus a side had active at combat start: the type's enumeration name ("Fire", "Warrior") and its count.</summary>
+public readonly record struct ActiveBonus(string type, int count);
 
 /// <summary>
 /// Watches a match from outside and writes its result: the rounds as they settle, what each side
@@ -17,6 +22,10 @@ public sealed class MatchLog
     RoundRecord pending;
     int levelAtStart;
     FieldedUnit[] playerFielded = [], opponentFielded = [];
+    readonly WeatherController? weatherController;
+    readonly TalentSystem? talentSystem;
+    WeatherType weather;
+    ActiveBonus[] playerBonuses = [], opponentBonuses = [];
 
     public MatchLog(StageScene.Parts parts, int stage, int seed)
     {
@@ -26,6 +35,8 @@ public sealed class MatchLog
         result = new MatchResult { stage = stage, seed = seed };
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
+        weatherController = World.Current is { } world ? RuleHooks.Of(world).weatherController : null;
+        talentSystem = World.Current is { } w ? RuleHooks.Of(w).talentSystem : null;
     }
 
     public bool Finished => result.result != MatchResult.Unfinished;
@@ -39,7 +50,8 @@ public sealed class MatchLog
             playerHpBefore: gpc.currentHP, opponentHpBefore: gpc.opponentHP,
             playerHpAfter: 0, opponentHpAfter: 0)
         {
-            playerFielded = playerFielded, opponentFielded = opponentFielded,
+            playerFielded = playerFielded, opponentFielded = opponentFielded, weather = weather,
+            playerBonuses = playerBonuses, opponentBonuses = opponentBonuses,
         };
     }
 
@@ -56,6 +68,9 @@ public sealed class MatchLog
             levelAtStart = gpc.currentChampionLimit;
             playerFielded = Fielded(gpc.currentCombatChampionList);
             opponentFielded = Fielded(ai.currentCombatChampionList);
+            weather = weatherController?.currentWeather ?? WeatherType.Cloud;
+            playerBonuses = Bonuses(gpc.activeBonusList, gpc.championTypeCount);
+            opponentBonuses = Bonuses(ai.activeBonusList, ai.championTypeCount);
             return;
         }
         if (before != GameStage.Combat) return;
@@ -80,6 +95,11 @@ public sealed class MatchLog
         result.playerHp = gpc.currentHP;
         result.opponentHp = gpc.opponentHP;
         result.gold = gpc.currentGold;
+        if (talentSystem is not null)
+        {
+            result.talents.Clear();
+            result.talents.AddRange(talentSystem.chosen);
+        }
     }
 
     /// <summary>Stops listening to the match.</summary>
@@ -94,6 +114,17 @@ public sealed class MatchLog
         var list = new FieldedUnit[units.Count];
         for (int i = 0; i < list.Length; i++)
             list[i] = new FieldedUnit(units[i].champion?.id ?? -1, units[i].lvl);
+        return list;
+    }
+
+    static ActiveBonus[] Bonuses(List<ChampionType> active, Dictionary<ChampionType, int> counts)
+    {
+        var list = new ActiveBonus[active.Count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            counts.TryGetValue(active[i], out int n);
+            list[i] = new ActiveBonus(active[i].championBonus.morvantType.ToString(), n);
+        }
         return list;
     }
 

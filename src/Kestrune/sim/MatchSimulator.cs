@@ -13,6 +13,11 @@ public readonly record struct RoundRecord(
     /// <summary>What each side fielded when the combat began.</summary>
     public FieldedUnit[] playerFielded { get; init; } = [];
     public FieldedUnit[] opponentFielded { get; init; } = [];
+    /// <summary>The weather the combat was fought in.</summary>
+    public WeatherType weather { get; init; }
+    /// <summary>Each side's active team bonuses when the combat began, in count order.</summary>
+    public ActiveBonus[] playerBonuses { get; init; } = [];
+    public ActiveBonus[] opponentBonuses { get; init; } = [];
 }
 
 /// <summary>How a headless match ended.</summary>
@@ -29,6 +34,8 @@ public sealed class MatchResult
     public long frames;
     public double SimSeconds => frames / 60.0;
     public readonly List<RoundRecord> roundLog = new();
+    /// <summary>The talents the player chose, in order (also those a later talent took away).</summary>
+    public readonly List<int> talents = new();
 }
 
 /// <summary>
@@ -46,6 +53,9 @@ public sealed class MatchSimulator
 
     /// <summary>Profile game mode of the bot: 0 combining, 1 experience (a new account's default).</summary>
     public int gameMode = 1;
+
+    /// <summary>Each match starts with one of every tool in the bag.</summary>
+    public bool allTools;
 
     public MatchSimulator(ContentSet content)
     {
@@ -65,6 +75,7 @@ public sealed class MatchSimulator
     {
         if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
         var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode }, pointerReaders: false);
+        if (allTools) ToolBag.AddOneOfEach(run.gpc);
         // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
         Input.SetMousePosition(-100f, -100f);
         run.world.Step(Frame);
@@ -118,6 +129,9 @@ public sealed class MatchSimulator
             w.WriteNumber("opponentHp", r.opponentHp);
             w.WriteNumber("gold", r.gold);
             w.WriteNumber("simSeconds", Math.Round(r.SimSeconds, 3));
+            w.WriteStartArray("talents");
+            foreach (int t in r.talents) w.WriteNumberValue(t);
+            w.WriteEndArray();
             w.WriteStartArray("roundLog");
             foreach (var e in r.roundLog)
             {
@@ -136,12 +150,28 @@ public sealed class MatchSimulator
                 w.WriteNumber("opponentHpAfter", e.opponentHpAfter);
                 WriteFielded(w, "playerFielded", e.playerFielded);
                 WriteFielded(w, "opponentFielded", e.opponentFielded);
+                w.WriteString("weather", e.weather.ToString());
+                WriteBonuses(w, "playerBonuses", e.playerBonuses);
+                WriteBonuses(w, "opponentBonuses", e.opponentBonuses);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static void WriteBonuses(Utf8JsonWriter w, string name, ActiveBonus[] bonuses)
+    {
+        w.WriteStartArray(name);
+        foreach (var b in bonuses)
+        {
+            w.WriteStartObject();
+            w.WriteString("type", b.type);
+            w.WriteNumber("count", b.count);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     static void WriteFielded(Utf8JsonWriter w, string name, FieldedUnit[] units)

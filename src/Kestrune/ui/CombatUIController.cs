@@ -8,7 +8,7 @@ namespace Kestrune;
 /// its own canvas, which lives and dies with the "Scripts" object; a new page is a new class made in
 /// <see cref="BuildPages"/>.
 /// </summary>
-public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
+public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 {
     public const float DetailSeconds = 0.5f;
     public const float InfoMessageSeconds = 0.5f;
@@ -38,11 +38,13 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     // ---- pages, in the order they are drawn ----
     public TopBar topBar = null!;
+    public WeatherBadge weatherBadge = null!;
     public BonusList bonusList = null!;
     public ShopPanel shopPanel = null!;
     public UnitInfoPage unitInfo = null!;
     public NoticePage notice = null!;
     public BossWarningPage bossWarning = null!;
+    public RoundBanner roundBanner = null!;
     public RewardPage reward = null!;
     public MessagePage message = null!;
     public WinPage win = null!;
@@ -52,6 +54,9 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public HelpPage help = null!;
     public PausePage pause = null!;
     public HoverBox hover = null!;
+    public BagStrip bagStrip = null!;
+    public TalentPage talentPage = null!;
+    public TalentRow talentRow = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
     public Widget[] championsFrameArray => shopPanel.championsFrameArray;
@@ -65,6 +70,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         ui.masterTransform = MasterStand();
         StageDressing.FrameCamera(parts.camera);
         ui.BuildStage();
+        if (RuleHooks.Current.weatherController is { } weather) WeatherStage.Build(weather, ui.weatherBadge);
         var fx = parts.scripts.AddComponent<CombatEffects>();
         fx.gamePlayController = parts.gamePlayController;
         fx.aIopponent = parts.aIopponent;
@@ -90,10 +96,13 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         // Made first so the pages can hand it their detail widgets, added last so it draws over them.
         hover = new HoverBox();
         topBar = new TopBar(this, root, hover);
+        weatherBadge = new WeatherBadge(root);
         bonusList = new BonusList(root, hover);
         shopPanel = new ShopPanel(this, root);
         unitInfo = new UnitInfoPage(this, root, hover);
+        bagStrip = new BagStrip(this, root, hover);
         notice = new NoticePage(this, root);
+        roundBanner = new RoundBanner(root);
         bossWarning = new BossWarningPage(this, root);
         reward = new RewardPage(this, root);
         message = new MessagePage(this, root);
@@ -102,7 +111,11 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         saveStatus = new SaveStatus(this, root);
         menu = new MenuPage(this, root);
         help = new HelpPage(this, root);
+        talentRow = new TalentRow(root, hover);
+        talentPage = new TalentPage(this, root);
         pause = new PausePage(this, root);
+        BuildChoicePages(root);
+        root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }
 
@@ -152,6 +165,40 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
+        bagStrip.Tick();
+        float real = Time.unscaledDeltaTime;
+        notice.Tick(real);
+        unitInfo.Tick(real);
+        bossWarning.Tick(real);
+        reward.Tick(real);
+        if (roundBanner.Tick(real)) ReleaseRoundNumbers();
+        var talents = Talents;
+        talentPage.Sync(talents, currentSelectTalent);
+        if (gamePlayController is { } g) talentRow.Sync(talents, g.talentSet);
+    }
+
+    // ---- the talent page ----
+
+    TalentSystem? Talents => RuleHooks.Current.talentSystem;
+
+    public void ShowTalentPage() => Talents?.ShowTalentPage();
+    public void ReFreshTalentPage() => Talents?.ReFreshTalentPage();
+    public void SelectTalent1() => Talents?.SelectTalent(0);
+    public void SelectTalent2() => Talents?.SelectTalent(1);
+    public void SelectTalent3() => Talents?.SelectTalent(2);
+
+    // ---- the round's end ----
+
+    public void ShowRoundResult(in RoundResult result)
+    {
+        topBar.HoldRoundNumbers();
+        roundBanner.Show(result);
+    }
+
+    void ReleaseRoundNumbers()
+    {
+        topBar.ReleaseRoundNumbers();
+        UpdateUI();
     }
 
     // ---- 2. top bar ----
@@ -207,7 +254,11 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     // ---- the match's small switches ----
 
     public void SetStageTitleVisible(bool visible) => topBar.SetStageTitleVisible(visible);
-    public void SetCombatTimeVisible(bool visible) => topBar.SetCombatTimeVisible(visible);
+    public void SetCombatTimeVisible(bool visible)
+    {
+        topBar.SetCombatTimeVisible(visible);
+        if (visible && topBar.placementText.active) topBar.placementText.SetActive(false);
+    }
     public void SetCombatTime(int secondsLeft) => topBar.SetCombatTime(secondsLeft);
     public void SetPlacementHintVisible(bool visible) => SetTimerTextActive(visible);
 
@@ -215,6 +266,8 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     {
         topBar.placementText.SetActive(b);
         shopPanel.startButton.SetActive(b);
+        // The hint belongs to preparation and the countdown to combat: never both at once.
+        if (b) topBar.SetCombatTimeVisible(false);
     }
 
     public void HideRestartButton() => menu.restartButton.SetActive(false);
@@ -232,14 +285,27 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
         shopPanel.gold.SetActive(true);
         win.winPage.SetActive(false);
         loss.Hide();
-        menu.Hide();
+        HideMenu();
+        roundBanner.Hide();
+        topBar.ReleaseRoundNumbers();
     }
 
     // ---- 6. win page, 7. loss page ----
 
     public void ShowWinPage() => Win();
-    public void Win() => win.Win();
-    public void ShowLossScreen() => loss.ShowLossScreen();
+    public void Win()
+    {
+        saveStatus.MoveTo(WinPage.SaveStatusSpot);
+        win.Win();
+    }
+
+    public void ShowLossScreen()
+    {
+        saveStatus.MoveTo(LossPage.SaveStatusSpot);
+        // the match is over: no preparation hint or start control under the page
+        SetTimerTextActive(false);
+        loss.ShowLossScreen(HomeSceneExists);
+    }
     public void SetSaveState(SaveState state) => saveStatus.SetSaveState(state);
 
     // ---- 8. pause and speed ----
@@ -257,24 +323,56 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     public void ContinueGame()
     {
-        gamePlayController.isBanKeyboard = false;
-        Time.timeScale = isSpeedUp ? 2f : 1f;
+        // the open menu keeps the match still and the keys blocked
+        gamePlayController.isBanKeyboard = menuPaused;
+        Time.timeScale = menuPaused ? 0f : RunningScale;
         pause.SetShown(false);
         loss.Hide();
     }
 
+    float RunningScale => isSpeedUp ? 2f : 1f;
+
+    /// <summary>True while the pause page or the menu holds the match still.</summary>
+    public bool IsHeld => menuPaused || pause.IsShown;
+
     public void SpeedUp()
     {
         isSpeedUp = true;
-        Time.timeScale = 2f;
+        if (!IsHeld) Time.timeScale = 2f;
         topBar.ShowSpeed(true);
     }
 
     public void SpeedCut()
     {
         isSpeedUp = false;
-        Time.timeScale = 1f;
+        if (!IsHeld) Time.timeScale = 1f;
         topBar.ShowSpeed(false);
+    }
+
+    // The menu stands the match still while it is open (its page says so), and gives the keys back as they were.
+    bool menuPaused, keysBannedBeforeMenu;
+
+    void SetMenuPaused(bool paused)
+    {
+        if (paused == menuPaused) return;
+        menuPaused = paused;
+        var g = gamePlayController;
+        if (paused)
+        {
+            keysBannedBeforeMenu = g.isBanKeyboard;
+            g.isBanKeyboard = true;
+            Time.timeScale = 0f;
+            return;
+        }
+        g.isBanKeyboard = keysBannedBeforeMenu;
+        if (!pause.IsShown) Time.timeScale = RunningScale;
+    }
+
+    void HideMenu()
+    {
+        menu.Hide();
+        help.Hide();
+        SetMenuPaused(false);
     }
 
     // ---- controls ----
@@ -302,7 +400,7 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
 
     public void Restart_Click()
     {
-        menu.Hide();
+        HideMenu();
         gamePlayController.RestartGame();
     }
 
@@ -343,8 +441,13 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public void ShowMenuPage()
     {
         ShowChampionInfoPage(false);
-        menu.Toggle();
+        menu.Toggle(HomeSceneExists);
+        if (!menu.IsShown) help.Hide();
+        SetMenuPaused(menu.IsShown);
     }
+
+    /// <summary>Whether there is a home screen to go back to; until there is, the controls for it are not shown.</summary>
+    public static bool HomeSceneExists => SceneManager.GetSceneByBuildIndex(1).IsValid();
 
     public void ShowHelpPage() => help.Toggle();
 
@@ -353,4 +456,15 @@ public sealed class CombatUIController : Behaviour, ICombatScreen, IShopScreen
     public void All3Lvl() => gamePlayController.All_3_Lvl();
 
     public void Sell() => gamePlayController.RemoveChampion();
+
+    /// <summary>Takes the tool off the unit on the info page; a refusal is shown.</summary>
+    public void RemoveBringToolsClick()
+    {
+        var g = gamePlayController;
+        var u = g.currentChampionController;
+        if (u is null || !u || u.toolID == 0) return;
+        if (ToolBag.Unequip(g, u) is { } why) ShowDetailPage(why);
+        // the box under the pointer spoke of the tool just taken off
+        else hover.hoverBox.SetActive(false);
+    }
 }

@@ -21,9 +21,15 @@ public sealed class DetailController
         owner.OnPointerExit += Exit;
     }
 
+    /// <summary>Places the box beside the owner; without it the box stays where it was built.</summary>
+    public HoverBox? box;
+
     void Enter()
     {
+        // an empty box says nothing
+        if (string.IsNullOrEmpty(detailInfo)) return;
         detailPageText.text = detailInfo;
+        box?.PlaceNextTo(owner, detailInfo);
         detailPage.SetActive(true);
     }
 

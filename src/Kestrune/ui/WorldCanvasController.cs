@@ -308,7 +308,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     {
         var u = inputChampionController?.triggerChampionController;
         if (u is not null && (!u || u.isDead || u.champion is null || EventSystem.IsPointerOverWidget())) u = null;
-        if (!ReferenceEquals(u, hovered) || (u is not null && u.currentHealth != hoveredHealth))
+        if (!ReferenceEquals(u, hovered) || (u is not null && u.currentHealth != hoveredHealth) || HoverToolLine.Changed(u))
         {
             hovered = u;
             if (u is null)
@@ -326,6 +326,7 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             hoverBox.follow = u.transform;
             hoverBox.worldOffset = new Vector3(0f, (c.size > 0f ? c.size : 1f) + 3.6f + u.flyHeight, 0f);
             hoverBox.SetActive(true);
+            HoverToolLine.Apply(hoverBox, hoverText, u);
         }
     }
 

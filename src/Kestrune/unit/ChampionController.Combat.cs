@@ -351,7 +351,11 @@ public partial class ChampionController
         }
         if (k.attackTarget == AttackTarget.EnemyGroup && k.skillTemplateStart == 1)
         {
-            CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+            if (!PayToolsBeforeAttack())
+            {
+                targetList.Clear();
+                return;
+            }
             for (int i = 0; i < targetList.Count; i++)
             {
                 var e = targetList[i];
@@ -370,7 +374,7 @@ public partial class ChampionController
         }
         var t = TargetUnit;
         if (t is null) return;
-        CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+        if (!PayToolsBeforeAttack()) return;
         float damage = t.invincibleTimer > 0f || k.attackType != AttackType.Damage ? 0f : GetSkillDamage(this, t, k);
         t.OnDefend(damage, this, true, k);
     }
@@ -397,7 +401,7 @@ public partial class ChampionController
         }
         var t = TargetUnit;
         if (t is null) return;
-        CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+        if (!PayToolsBeforeAttack()) return;
         var k = champion?.morvantSkill;
         bool asSkill = bySkill && isUsingSkill && k is { id: AttackLikeSkillId };
         float damage;
@@ -407,9 +411,17 @@ public partial class ChampionController
         t.OnDefend(damage, this, asSkill, k);
     }
 
+    /// <summary>The tools' step of a delivery; false when it felled the attacker (tool 21), which then delivers nothing.</summary>
+    bool PayToolsBeforeAttack()
+    {
+        bool wasDead = isDead;
+        CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+        return wasDead || !isDead;
+    }
+
     public void GroupAttackLogic()
     {
-        CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+        if (!PayToolsBeforeAttack()) return;
         var enemies = EnemyList;
         if (enemies is null) return;
         var tgt = target;
@@ -427,14 +439,14 @@ public partial class ChampionController
 
     public void SkillGroupAttackLogic(MorvantSkill skill)
     {
-        CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+        if (!PayToolsBeforeAttack()) return;
         var centre = SkillCentre(skill);
         HitArea(EnemyList, centre, skill);
     }
 
     public void SkillAllAttackLogic(MorvantSkill skill)
     {
-        CombatHooks.Run(CombatHooks.ToolBeforeAttack, this);
+        if (!PayToolsBeforeAttack()) return;
         var centre = SkillCentre(skill);
         HitArea(opponentSide?.CombatChampions, centre, skill);
         HitArea(playerSide?.CombatChampions, centre, skill);

@@ -88,7 +88,11 @@ public partial class ChampionController
             if (masterUsed && teamID == TEAMID_PLAYER) CombatHooks.Run(CombatHooks.MasterSkillAfterDefend, this, a, damage);
         }
 
-        if (skillHit && k!.attackType == AttackType.Status) return;
+        if (skillHit && k!.attackType == AttackType.Status)
+        {
+            hitEffectiveness = HitEffectiveness.Neutral; // no number shows this hit's verdict
+            return;
+        }
 
         DamageType kind = critical ? DamageType.CriticalHit : landed ? DamageType.Normal : DamageType.Miss;
         if (!landed) damage = 0f;

@@ -41,6 +41,8 @@ public partial class ChampionController
 
         CombatHooks.Run(CombatHooks.WeatherOnCombate, this);
         if (AbilityId != 0) CombatHooks.Run(CombatHooks.AbilityOnCombate, this);
+        // ability 40 may have replaced this unit by its new form, or an ability step felled it
+        if (!this || isDead) return;
         if (toolID != 0) CombatHooks.Run(CombatHooks.ToolOnCombate, this);
 
         if (lifePerSecond > 0f) OnGotHeal(lifePerSecond * maxHealth);
@@ -104,5 +106,6 @@ public partial class ChampionController
             stellarGem?.SetActive(false);
         }
         isUseZSkill = false;
+        UnitLookForms.HideRoundForms(this);
     }
 }

@@ -36,7 +36,7 @@ public partial class ChampionController
 
     string? AuraTemplate(int level) => level switch { 2 => level2EffectTemplate, 3 => level3EffectTemplate, 4 => level4EffectTemplate, _ => null };
 
-    void CreateAura(int level)
+    internal void CreateAura(int level)
     {
         var template = UnitTemplates.Get(AuraTemplate(level));
         if (template is null) return;
@@ -59,7 +59,7 @@ public partial class ChampionController
         aura = null;
     }
 
-    void Flash(string? templateKey)
+    internal void Flash(string? templateKey)
     {
         var template = UnitTemplates.Get(templateKey);
         if (template is null) return;

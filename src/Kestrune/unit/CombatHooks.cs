@@ -70,6 +70,8 @@ public sealed class CombatHooks
     public readonly List<DamageStep> MasterSkillOnDefend = new();
     public readonly List<DamageStep> WeatherOnAttack = new();
     public readonly List<DamageStep> TypeOnAttack = new();
+    /// <summary>Turns the type chart's base factor (1.5) into another, e.g. a talent that inverts the chart; run by the type chart.</summary>
+    public readonly List<DamageStep> TalentTypeBaseFactor = new();
 
     // ---- after-steps, in order ----
     public readonly List<SkillHitStep> SkillAfterDefend = new();
@@ -97,6 +99,9 @@ public sealed class CombatHooks
     public readonly List<UnitStep> TalentOnUpgradeLevel = new();
     public readonly List<UnitStep> MissionOnUpgradeChampion = new();
     public readonly List<UnitStep> MissionOnBorn = new();
+    /// <summary>The player mega-evolved a unit, by either mega action; the player dynamaxed a unit.</summary>
+    public readonly List<Action> MissionOnMega = new();
+    public readonly List<Action> MissionOnDynamax = new();
 
     /// <summary>The form switch (hatching, returning to the original form); served by the transformations.</summary>
     public FormSwitch? TransformChampion;
@@ -109,13 +114,14 @@ public sealed class CombatHooks
         SkillOnAttack.Clear(); BonusOnAttack.Clear(); BonusOnDefend.Clear();
         AbilityOnAttack.Clear(); AbilityOnDefend.Clear(); ToolOnAttack.Clear(); ToolOnDefend.Clear();
         TalentOnAttack.Clear(); TalentOnDefend.Clear(); MasterSkillOnAttack.Clear(); MasterSkillOnDefend.Clear();
-        WeatherOnAttack.Clear(); TypeOnAttack.Clear();
+        WeatherOnAttack.Clear(); TypeOnAttack.Clear(); TalentTypeBaseFactor.Clear();
         SkillAfterDefend.Clear(); AbilityAfterDefend.Clear(); ToolAfterDefend.Clear();
         BonusAfterAttack.Clear(); BonusAfterDefend.Clear(); MasterSkillAfterDefend.Clear();
         AbilityOnGotHit.Clear(); ToolOnGotHit.Clear();
         WeatherOnCombate.Clear(); AbilityOnCombate.Clear(); ToolOnCombate.Clear();
         MissionOnDead.Clear(); AbilityOnDead.Clear(); TalentOnDead.Clear();
         TalentOnUpgradeLevel.Clear(); MissionOnUpgradeChampion.Clear(); MissionOnBorn.Clear();
+        MissionOnMega.Clear(); MissionOnDynamax.Clear();
         TransformChampion = null;
     }
 

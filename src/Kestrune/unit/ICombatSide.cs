@@ -9,6 +9,9 @@ public interface ICombatSide
     /// <summary>The side's active team bonuses, in count order.</summary>
     List<ChampionType> ActiveBonuses { get; }
 
+    /// <summary>The side's count of each type and job, in first-counted order; null when the side keeps none.</summary>
+    Dictionary<ChampionType, int>? BonusCounts => null;
+
     /// <summary>Told of every death, of either team.</summary>
     void OnChampionDeath();
 }

@@ -90,4 +90,25 @@ public class CameraTests
         Assert.True(Physics.RayPlane(ray, 0f, out var ground));
         Assert.True(Vector3.Distance(ground, cellGo.transform.position) < 1e-3f);
     }
+
+    [Theory]
+    [InlineData(100f, 50f, 400f, 250f)]   // off centre, wider than the points
+    [InlineData(900f, 100f, 120f, 500f)]  // narrow and tall, at the right
+    public void A_fitted_eye_shows_the_points_as_large_as_fits_centred_in_the_rectangle(float x, float y, float w, float h)
+    {
+        Vector3[] points = [new(-5, 0, -8), new(5, 0, -8), new(-5, 0, 8), new(5, 0, 8), new(-5, 3, -8), new(5, 3, -8)];
+        var look = Vector3.Normalize(new Vector3(0, -1, -0.8f));
+        var eye = Camera.FitEye(points, look, 45f, new Rect(x, y, w, h), 1280, 720);
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            var s = Camera.WorldToScreenPoint(p, eye, eye + look, 45f, 1280, 720);
+            Assert.True(s.Z > 0);
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X); y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+        }
+        Assert.Equal(x + w / 2, (x0 + x1) / 2, 0.5f);
+        Assert.Equal(y + h / 2, (y0 + y1) / 2, 0.5f);
+        Assert.True(x1 - x0 <= w + 0.5f && y1 - y0 <= h + 0.5f);
+        Assert.True(MathF.Abs(x1 - x0 - w) < 0.5f || MathF.Abs(y1 - y0 - h) < 0.5f);
+    }
 }

@@ -161,6 +161,49 @@ public class WidgetTests
         Assert.Null(EventSystem.hovered);
     }
 
+    public static TheoryData<int, int, Anchor, float, float> Pins => new()
+    {
+        // window, pin, and where a 100×40 widget placed at (600, 0) on the reference canvas lands, in window pixels
+        { 800, 720, Anchor.Center, 375f, 135f },   // the centred canvas: 800×450 from y 135
+        { 800, 720, Anchor.Top, 375f, 0f },
+        { 800, 720, Anchor.Bottom, 375f, 270f },
+        { 2560, 1080, Anchor.Left, 900f, 0f },     // 1920×1080 from x 320
+        { 2560, 1080, Anchor.TopRight, 1540f, 0f },
+        { 1280, 720, Anchor.BottomLeft, 600f, 0f }, // no room to move into
+    };
+
+    [Theory]
+    [MemberData(nameof(Pins))]
+    public void A_pinned_widget_keeps_to_its_window_edge_and_is_hit_where_it_is_drawn(int width, int height, Anchor pin, float x, float y)
+    {
+        Input.screenWidth = width;
+        Input.screenHeight = height;
+        var w = UI.Root.Add(new Image("w", new Rect(600, 0, 100, 40), Color.white) { pin = pin });
+        var child = w.Add(new Image("child", new Rect(10, 10, 20, 20), Color.white));
+        var r = UI.ReferenceToScreen(w.screenRect);
+        Assert.Equal(x, r.x, 0.01f);
+        Assert.Equal(y, r.y, 0.01f);
+        var c = UI.ReferenceToScreen(child.screenRect);
+        PointerAt(c.x + c.width / 2, c.y + c.height / 2);
+        Assert.Same(child, EventSystem.hovered);
+    }
+
+    [Fact]
+    public void A_stretched_backdrop_covers_the_window_and_its_content_stays_centred()
+    {
+        Input.screenWidth = 800;
+        Input.screenHeight = 720;
+        var dim = UI.Root.Add(new Image("dim", new Rect(0, 0, 1280, 720), Color.black) { pin = Anchor.Stretch });
+        var dialog = dim.Add(new Image("dialog", new Rect(490, 150, 300, 380), Color.white));
+        var d = UI.ReferenceToScreen(dim.screenRect);
+        Assert.Equal(new Rect(0, 0, 800, 720), new Rect(MathF.Round(d.x), MathF.Round(d.y), MathF.Round(d.width), MathF.Round(d.height)));
+        var r = UI.ReferenceToScreen(dialog.screenRect);
+        Assert.Equal(490 * 0.625f, r.x, 0.01f);
+        Assert.Equal(135 + 150 * 0.625f, r.y, 0.01f);
+        PointerAt(5, 5); // outside the centred canvas, still on the backdrop
+        Assert.Same(dim, EventSystem.hovered);
+    }
+
     [Fact]
     public void Text_input_focuses_on_click_and_takes_typing()
     {

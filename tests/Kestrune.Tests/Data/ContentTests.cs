@@ -136,7 +136,7 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
             if (c.type1 == null || c.type1.isJob) problems.Add($"{who}: type1 must be an elemental type or 星晶");
             if (c.type2 != null && (c.type2.isJob || c.type2 == c.type1)) problems.Add($"{who}: type2 must be a second elemental type");
             if (c.ability == null || c.ability.abilityID == 0) problems.Add($"{who}: no ability");
-            if (c.morvantSkill == null || c.morvantSkill.id == 0) problems.Add($"{who}: no skill");
+            if (c.morvantSkill == null) problems.Add($"{who}: no skill");
             if (c.morvantSkill != null && c.morvantSkill.consumePP <= 0) problems.Add($"{who}: skill {c.morvantSkill.id} costs no PP");
             if (!(c.health > 0 && c.damage > 0 && c.defend >= 0 && c.attackRange > 0 && c.size > 0)) problems.Add($"{who}: stats");
             if (c.isEgg && c.eggChampion == null) problems.Add($"{who}: egg without eggChampion");
@@ -329,12 +329,8 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
         Assert.NotNull(C.Abilities[40].evolutionTemplate);
     }
 
-    public static TheoryData<int> SkillNumbers => Data(
-    [
-        2, 17, 19, 27, 69, 31, 54, 38, 61, 65, 70, 79, 74, 80, 84, 94, 97, 120, 121, 40, 1, 95, 130, 3, 42, 43, 53, 132, 137,
-        5, 10, 41, 127, 11, 45, 24, 34, 131, 49, 50, 63, 64, 66, 92, 93, 96, 28, 55, 72, 78, 44, 76, 60, 77, 71, 73, 83, 75,
-        81, 82, 98, 133, 138, 39, 89, 56, 67, 123, 88, 122, 104, 115, 117, 129, 12, 13, 47, 58, 59, 126, 124, 52,
-    ]);
+    // every number the skill rules name, and the one the unit itself names
+    public static TheoryData<int> SkillNumbers => Data([.. MorvantSkillSystem.SkillIds.All(), RuleIds.Skills.AttackLike]);
 
     [Theory]
     [MemberData(nameof(SkillNumbers))]
@@ -387,7 +383,7 @@ public class ContentTests(RealContent content) : IClassFixture<RealContent>
     [Fact]
     public void At_least_three_talents_are_offered_at_every_level_up()
     {
-        // The offer redraws until three distinct eligible talents are found; fewer would hang it.
+        // Every level-up should offer a full choice of three (with fewer the page offers fewer).
         // Worst case: a full bench (9) and every earlier offer took an eligible talent.
         foreach (var s in AllStages())
             for (int level = s.baseChampionLimit + 1; level <= s.playerMaxChampionLimit; level++)

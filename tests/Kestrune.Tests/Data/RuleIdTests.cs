@@ -69,6 +69,11 @@ public class RuleIdTests(RealContent content) : IClassFixture<RealContent>
                 Assert.NotNull(C.EndlessModeStageData);
                 Assert.Equal(id, C.EndlessModeStageData!.id);
                 break;
+            case RuleIds.Table.Champions:
+                var champion = At(C.Champions, id, name);
+                Assert.Equal(id, champion.id);
+                if (id == RuleIds.Champions.GiantKey) Assert.NotNull(champion.dynamaxObject);
+                break;
             default:
                 Assert.Fail("no content check for table " + table);
                 break;

@@ -46,6 +46,8 @@ sealed class ScreenRecorder : ICombatScreen
     public void Pause() => paused = true;
     public void Continue() => paused = false;
     public void ShowGameElements() => gameElements++;
+    public readonly List<RoundResult> rounds = new();
+    public void ShowRoundResult(in RoundResult result) => rounds.Add(result);
 }
 
 /// <summary>Holds each upload until the test answers it.</summary>

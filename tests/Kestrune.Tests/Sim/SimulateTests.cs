@@ -61,6 +61,33 @@ public class SimulateTests
     }
 
     [Fact]
+    public void Round_logs_list_each_side_s_active_bonuses_at_combat_start()
+    {
+        var sim = new MatchSimulator(Content.Value);
+        // the first seed whose bot reaches a bonus of its own; which one depends on the content
+        MatchResult? found = null;
+        for (int seed = 1; seed <= 30 && found is null; seed++)
+        {
+            var m = sim.Play(0, seed, 14);
+            if (m.roundLog.Any(e => e.playerBonuses.Length > 0) && m.roundLog.Any(e => e.opponentBonuses.Length > 0)) found = m;
+        }
+        var r = Assert.IsType<MatchResult>(found);
+        var types = Content.Value.Types;
+        Assert.Contains(r.roundLog, e => e.playerBonuses.Length > 0);
+        Assert.Contains(r.roundLog, e => e.opponentBonuses.Length > 0);
+        foreach (var e in r.roundLog)
+        {
+            foreach (var b in e.playerBonuses.Concat(e.opponentBonuses))
+            {
+                var type = Assert.Single(types, t => t.championBonus.morvantType.ToString() == b.type);
+                Assert.True(b.count >= type.championBonus.championCount, b.type + " listed below its threshold");
+            }
+        }
+        var first = r.roundLog.First(e => e.playerBonuses.Length > 0).playerBonuses[0];
+        Assert.Contains($"\"playerBonuses\":[{{\"type\":\"{first.type}\",\"count\":{first.count}}}", MatchSimulator.ToJson(r));
+    }
+
+    [Fact]
     public void A_round_limit_leaves_the_match_unfinished()
     {
         var sim = new MatchSimulator(Content.Value);

@@ -67,7 +67,10 @@ public class CombatScreenRoundTests
         }
         Assert.Equal(GameStage.Preparation, g.currentGameStage);
         Assert.True(mostNumbers > 0, "no damage number was shown");
-        m.Step();
+        // the round's banner comes first; the hit points in the top bar follow when it goes
+        Assert.True(ui.roundBanner.IsShown);
+        m.StepSeconds(RoundBanner.Seconds);
+        Assert.False(ui.roundBanner.IsShown);
 
         Assert.Equal("第2回合", ui.topBar.roundText.text);
         Assert.True(ui.shopPanel.startButton.active);

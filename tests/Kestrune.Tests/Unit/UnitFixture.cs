@@ -8,6 +8,7 @@ sealed class TestPlayerSide : Behaviour, IPlayerSide
 {
     public readonly List<ChampionController> units = new();
     public readonly List<ChampionType> bonuses = new();
+    public readonly Dictionary<ChampionType, int> counts = new();
     public readonly HashSet<int> talents = new();
     public GameStage stage = GameStage.Preparation;
     public bool masterUsed = false;
@@ -15,6 +16,7 @@ sealed class TestPlayerSide : Behaviour, IPlayerSide
 
     public List<ChampionController> CombatChampions => units;
     public List<ChampionType> ActiveBonuses => bonuses;
+    public Dictionary<ChampionType, int> BonusCounts => counts;
     public void OnChampionDeath() => deaths++;
     public GameStage CurrentGameStage => stage;
     public bool IsUsedMasterSkill => masterUsed;
@@ -26,10 +28,12 @@ sealed class TestOpponentSide : Behaviour, IOpponentSide
 {
     public readonly List<ChampionController> units = new();
     public readonly List<ChampionType> bonuses = new();
+    public readonly Dictionary<ChampionType, int> counts = new();
     public int deaths;
 
     public List<ChampionController> CombatChampions => units;
     public List<ChampionType> ActiveBonuses => bonuses;
+    public Dictionary<ChampionType, int> BonusCounts => counts;
     public void OnChampionDeath() => deaths++;
 }
 
@@ -37,11 +41,17 @@ sealed class TestOpponentSide : Behaviour, IOpponentSide
 sealed class IndicatorRecorder : Behaviour, IUnitIndicators
 {
     public readonly List<(float damage, DamageType kind)> numbers = new();
+    // sized up front: the allocation tests count only what the game allocates
+    public readonly List<HitEffectiveness> verdicts = new(4096);
     public int healthBars, ppBars;
 
     public void AddHealthBar(ChampionController unit, int teamID) => healthBars++;
     public void AddPPBar(ChampionController unit) => ppBars++;
-    public void AddDamageText(Vector3 position, float damage, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral) => numbers.Add((damage, damageType));
+    public void AddDamageText(Vector3 position, float damage, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral)
+    {
+        numbers.Add((damage, damageType));
+        verdicts.Add(effectiveness);
+    }
 }
 
 /// <summary>A board with two sides and nothing else: units are made, placed and started directly.</summary>

@@ -3,7 +3,9 @@ namespace Kestrune.Engine;
 public enum RenderMode { ScreenSpace, WorldSpace }
 
 /// <summary>
-/// Root of a widget tree. Screen-space canvases lay out on the 1280×720 reference canvas; a world-space
+/// Root of a widget tree. Screen-space canvases lay out on the 1280×720 reference canvas, scaled uniformly to
+/// fit the window and centred in it; a widget with a <see cref="Widget.pin"/> moves out to that edge of the
+/// window instead, so a top bar stays on top and a shop at the bottom whatever the window's shape. A world-space
 /// canvas holds widgets that follow scene objects through <see cref="Camera.main"/>. Canvases draw in
 /// <see cref="sortOrder"/> order (higher on top) and take the pointer top-down.
 /// </summary>
@@ -86,6 +88,34 @@ public static class UI
             float s = scale;
             return new Vector2((Input.screenWidth - ReferenceWidth * s) * 0.5f, (Input.screenHeight - ReferenceHeight * s) * 0.5f);
         }
+    }
+
+    /// <summary>Reference units the window reaches beyond the centred reference canvas on each side (x: left and right, y: top and bottom).</summary>
+    public static Vector2 slack
+    {
+        get
+        {
+            float s = scale;
+            return new Vector2(MathF.Max(0f, (Input.screenWidth / s - ReferenceWidth) * 0.5f), MathF.Max(0f, (Input.screenHeight / s - ReferenceHeight) * 0.5f));
+        }
+    }
+
+    /// <summary>How far a widget pinned to <paramref name="pin"/> moves from its place on the centred reference canvas, in reference units.</summary>
+    public static Vector2 PinShift(Anchor pin)
+    {
+        Vector2 sl = slack;
+        return pin switch
+        {
+            Anchor.TopLeft => new Vector2(-sl.X, -sl.Y),
+            Anchor.Top => new Vector2(0f, -sl.Y),
+            Anchor.TopRight => new Vector2(sl.X, -sl.Y),
+            Anchor.Left => new Vector2(-sl.X, 0f),
+            Anchor.Right => new Vector2(sl.X, 0f),
+            Anchor.BottomLeft => new Vector2(-sl.X, sl.Y),
+            Anchor.Bottom => new Vector2(0f, sl.Y),
+            Anchor.BottomRight => new Vector2(sl.X, sl.Y),
+            _ => Vector2.Zero,
+        };
     }
 
     public static Vector2 ScreenToReference(Vector2 screen) => (screen - offset) / scale;

@@ -38,6 +38,14 @@ public class Widget
     public string name;
     public Rect rect;
     public Anchor anchor = Anchor.TopLeft;
+    /// <summary>
+    /// For a widget placed directly on a screen canvas: the window edge it keeps to when the window is wider
+    /// or taller than the reference canvas (the top bar keeps to the top, the shop to the bottom). Center, the
+    /// default, stays on the centred reference canvas. Its children move with it. Stretch makes a widget the size
+    /// of the reference canvas (a page's dimmed backdrop) cover the whole window while its children keep their
+    /// place on the centred canvas.
+    /// </summary>
+    public Anchor pin = Anchor.Center;
     public bool active = true;
     /// <summary>Takes pointer hits. Pointer enter/exit also reach every ancestor of the hit widget.</summary>
     public bool raycastTarget;
@@ -207,6 +215,22 @@ public class Widget
             Vector2 at = follow ? UI.WorldToReference(follow.position + worldOffset, out visible) : default;
             if (!visible) at = new Vector2(-100000f, -100000f);
             return new Rect(at.X + rect.x - rect.width * 0.5f, at.Y + rect.y - rect.height * 0.5f, rect.width, rect.height);
+        }
+        if (pin != Anchor.Center && parent is Canvas { renderMode: RenderMode.ScreenSpace })
+        {
+            if (pin == Anchor.Stretch)
+            {
+                Vector2 sl = UI.slack;
+                return new Rect(p.x + rect.x - sl.X, p.y + rect.y - sl.Y, rect.width + 2f * sl.X, rect.height + 2f * sl.Y);
+            }
+            Vector2 shift = UI.PinShift(pin);
+            p = new Rect(p.x + shift.X, p.y + shift.Y, p.width, p.height);
+        }
+        else if (parent is { pin: Anchor.Stretch, parent: Canvas { renderMode: RenderMode.ScreenSpace } })
+        {
+            // The backdrop grew to the window; its content stays where the centred canvas has it.
+            Vector2 sl = UI.slack;
+            p = new Rect(p.x + sl.X, p.y + sl.Y, MathF.Max(0f, p.width - 2f * sl.X), MathF.Max(0f, p.height - 2f * sl.Y));
         }
         float ax, ay;
         switch (anchor)

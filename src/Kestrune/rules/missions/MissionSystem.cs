@@ -9,6 +9,8 @@ public sealed class MissionSystem
         c.MissionOnDead.Add(OnDead);
         c.MissionOnUpgradeChampion.Add(OnUpgradeChampion);
         c.MissionOnBorn.Add(OnBorn);
+        c.MissionOnMega.Add(OnMega);
+        c.MissionOnDynamax.Add(OnDynamax);
         hooks.shop.MissionOnAddChampion.Add(OnAddChampion);
     }
 
@@ -20,4 +22,10 @@ public sealed class MissionSystem
     public void OnBorn(ChampionController unit) { }
 
     public void OnAddChampion(ChampionController championController) { }
+
+    /// <summary>The player mega-evolved a unit (either mega action).</summary>
+    public void OnMega() { }
+
+    /// <summary>The player dynamaxed a unit.</summary>
+    public void OnDynamax() { }
 }

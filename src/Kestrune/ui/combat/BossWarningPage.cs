@@ -8,21 +8,30 @@ public sealed class BossWarningPage
 {
     public readonly Widget bossWarningPage;
 
-    readonly CombatUIController ui;
-
     public BossWarningPage(CombatUIController ui, Widget root)
     {
-        this.ui = ui;
         bossWarningPage = Panel(root, "bossWarningPage", new Rect(0, 290, 1280, 110), new Color(0.55f, 0.05f, 0.05f, 0.8f), false);
         Label(bossWarningPage, "text", new Rect(0, 0, 1280, 110), "Boss 来袭！", 48, TextAlignment.MiddleCenter).color = new Color(1f, 0.9f, 0.8f);
         bossWarningPage.SetActive(false);
     }
 
+    // on the real clock, like the notices
+    readonly RealTimer timer = new();
+
     public void ShowBossWarningPage()
     {
         bossWarningPage.SetActive(true);
-        ui.Invoke(nameof(CombatUIController.HiddenBossWarningPage), CombatUIController.BossWarningSeconds);
+        timer.Start(CombatUIController.BossWarningSeconds);
     }
 
-    public void HiddenBossWarningPage() => bossWarningPage.SetActive(false);
+    public void HiddenBossWarningPage()
+    {
+        timer.Stop();
+        bossWarningPage.SetActive(false);
+    }
+
+    public void Tick(float realSeconds)
+    {
+        if (timer.Tick(realSeconds)) HiddenBossWarningPage();
+    }
 }

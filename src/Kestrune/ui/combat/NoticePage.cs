@@ -9,23 +9,33 @@ public sealed class NoticePage
     public readonly Widget detailPage;
     public readonly Text detailPageText;
 
-    readonly CombatUIController ui;
-
     public NoticePage(CombatUIController ui, Widget root)
     {
-        this.ui = ui;
         detailPage = Panel(root, "detailPage", new Rect(440, 300, 400, 64), new Color(0.05f, 0.05f, 0.08f, 0.9f), false);
         detailPageText = Label(detailPage, "text", new Rect(10, 0, 380, 64), "", 24, TextAlignment.MiddleCenter);
         detailPage.SetActive(false);
     }
+
+    // Counted on the real clock, so a notice reads as long at double speed; a new notice starts its own
+    // full time instead of being hidden early by the timer of the one before.
+    readonly RealTimer timer = new();
 
     public void ShowDetailPage(string message)
     {
         if (string.IsNullOrEmpty(message)) return;
         detailPageText.text = message;
         detailPage.SetActive(true);
-        ui.Invoke(nameof(CombatUIController.HiddenDetailPage), CombatUIController.DetailSeconds);
+        timer.Start(CombatUIController.DetailSeconds);
     }
 
-    public void HiddenDetailPage() => detailPage.SetActive(false);
+    public void HiddenDetailPage()
+    {
+        timer.Stop();
+        detailPage.SetActive(false);
+    }
+
+    public void Tick(float realSeconds)
+    {
+        if (timer.Tick(realSeconds)) HiddenDetailPage();
+    }
 }

@@ -43,7 +43,15 @@ public sealed class RewardPage
             slot.SetActive(true);
         }
         rewardPage.SetActive(true);
-        ui.Invoke(nameof(CombatUIController.HiddenRewardPage), CombatUIController.RewardSeconds);
+        timer.Start(CombatUIController.RewardSeconds);
+    }
+
+    // on the real clock, like the notices
+    readonly RealTimer timer = new();
+
+    public void Tick(float realSeconds)
+    {
+        if (timer.Tick(realSeconds)) HiddenRewardPage();
     }
 
     public void HiddenRewardPage()

@@ -25,6 +25,14 @@ public sealed class SaveStatus
         return b;
     }
 
+    /// <summary>Puts the three controls at the spot of the end page that shows them.</summary>
+    public void MoveTo(Rect spot)
+    {
+        savingButton.rect = spot;
+        saveSucceedButton.rect = spot;
+        saveFailedButton.rect = spot;
+    }
+
     /// <summary>Shows at most one of the three save controls; Idle hides them all.</summary>
     public void SetSaveState(SaveState state)
     {

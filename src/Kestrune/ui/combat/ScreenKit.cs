@@ -45,6 +45,18 @@ static class ScreenKit
         return w;
     }
 
+    /// <summary>
+    /// An end page's pair of a replay control and the home control: side by side at the x given, or,
+    /// with no home screen to go to, the replay control alone in the middle of the panel.
+    /// </summary>
+    public static void ReplayAndHome(Widget replay, Widget home, bool homeExists, float panelWidth, float replayX, float homeX)
+    {
+        home.SetActive(homeExists);
+        home.rect = new Rect(homeX, home.rect.y, home.rect.width, home.rect.height);
+        float x = homeExists ? replayX : (panelWidth - replay.rect.width) * 0.5f;
+        replay.rect = new Rect(x, replay.rect.y, replay.rect.width, replay.rect.height);
+    }
+
     public static string? ToolAvatar(GameData gameData, int id)
     {
         var tools = gameData.toolsArray;

@@ -46,13 +46,16 @@ public sealed class ShopPanel
         this.ui = ui;
         championCountText = Label(Group(root, "count", new Rect(190, 522, 200, 30)), "text", new Rect(60, 0, 140, 30), "", 22);
         Label(championCountText.parent!, "label", new Rect(0, 0, 60, 30), "人口", 20);
+        championCountText.parent!.pin = Anchor.Bottom;
 
         gold = Panel(root, "gold", new Rect(1090, 560, 180, 44), PanelColor);
+        gold.pin = Anchor.Bottom;
         Label(gold, "label", new Rect(10, 0, 70, 44), "金币", 20);
         goldText = Label(gold, "text", new Rect(80, 0, 96, 44), "", 26);
         goldText.color = GoldColor;
 
         shop = Panel(root, "shop", new Rect(180, 556, 906, 160), PanelColor);
+        shop.pin = Anchor.Bottom;
         refreshButton = Btn(shop, "refresh", new Rect(8, 6, 130, 46), "刷新 (D)", ButtonColor, ui.Refresh_Click, 18);
         upgradeButton = Btn(shop, "upgrade", new Rect(8, 56, 130, 48), "", ButtonColor, ui.BuyXP_Click, 16);
         Label(upgradeButton, "title", new Rect(0, 2, 130, 22), "升级人口", 17, TextAlignment.MiddleCenter);
@@ -89,6 +92,7 @@ public sealed class ShopPanel
         }
 
         startButton = Btn(root, "startCombat", new Rect(1090, 610, 180, 104), "开始战斗", StartColor, ui.QuickStartCombat, 28);
+        startButton.pin = Anchor.Bottom;
     }
 
     static void TypeSlot(Widget types, string name, float x)
@@ -105,6 +109,22 @@ public sealed class ShopPanel
         championCountText.text = Num.I(g.currentChampionCount) + " / " + Num.I(g.currentChampionLimit);
         upgradeGoldText.text = Num.I(g.currentNeedUpgradeGold) + " 金币";
         if (stage is not null && g.currentChampionLimit >= stage.playerMaxChampionLimit) upgradeButton.SetActive(false);
+        RefreshHighlights(g);
+    }
+
+    /// <summary>
+    /// Experience mode: a card is lit only while the player still has a copy it would add experience to,
+    /// so a sale or a restart takes the light off cards whose units are gone.
+    /// </summary>
+    void RefreshHighlights(GamePlayController g)
+    {
+        if (ui.gameData is not { isSingleton: true }) return;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            var c = shownCards[i];
+            bool lit = c is not null && g.SearchExpChampion(c) is { lvl: < 3 } have && have;
+            if (cards[i].highlight.active != lit) cards[i].highlight.SetActive(lit);
+        }
     }
 
     public void LoadShopItem(Champion champion, int index)

@@ -17,9 +17,15 @@ public sealed class TopBar
 
     int shownCombatTime = int.MinValue;
 
+    /// <summary>Set once the master-skill pages exist and a press on the button does something; until then it is not shown.</summary>
+    public bool masterSkillsPlayable;
+    // While the round banner shows, the hit points and the round stay as they were drawn before the settlement.
+    bool holdRoundNumbers;
+
     public TopBar(CombatUIController ui, Widget root, HoverBox hover)
     {
         var bar = Panel(root, "topBar", new Rect(0, 0, 1280, 56), PanelColor);
+        bar.pin = Anchor.Top;
         username = Label(bar, "username", new Rect(12, 2, 200, 26), "", 20);
         playerHP = new Bar("playerHP", new Rect(12, 30, 190, 18), new Color(0.3f, 0.85f, 0.35f));
         bar.Add(playerHP);
@@ -52,8 +58,10 @@ public sealed class TopBar
 
         All3Lvl_button = Btn(root, "All3Lvl_button", new Rect(12, 62, 120, 30), "全员三星", ButtonColor, ui.All3Lvl, 16);
         All3Lvl_button.SetActive(false);
+        All3Lvl_button.pin = Anchor.Top;
 
         placementText = Group(root, "placementText", new Rect(400, 60, 480, 30));
+        placementText.pin = Anchor.Top;
         var hint = Label(placementText, "text", new Rect(0, 0, 480, 30), "准备阶段：购买莫凡特并拖到棋盘上", 20, TextAlignment.MiddleCenter);
         hint.color = new Color(0.9f, 0.95f, 1f, 0.9f);
 
@@ -64,6 +72,7 @@ public sealed class TopBar
         masterSkillLockButton = Panel(root, "masterSkillLockButton", new Rect(12, 440, 150, 56), new Color(0.2f, 0.2f, 0.22f, 0.9f));
         Label(masterSkillLockButton, "label", new Rect(8, 4, 90, 48), "技能冷却", 16);
         masterSkillCd = Label(masterSkillLockButton, "cd", new Rect(100, 4, 46, 48), "", 22, TextAlignment.MiddleCenter);
+        masterSkillButton.SetActive(false);
         masterSkillLockButton.SetActive(false);
     }
 
@@ -92,19 +101,28 @@ public sealed class TopBar
     /// <summary>The bar's share of <c>UpdateUI</c>: hit points, transformation points, the opponent, the master skill's cooldown and the round.</summary>
     public void Redraw(GamePlayController g, StageData? stage)
     {
-        playerHP.value = g.currentHP / PlayerHpRange;
-        playerHPText.text = Num.I(g.currentHP);
+        if (!holdRoundNumbers)
+        {
+            playerHP.value = g.currentHP / PlayerHpRange;
+            playerHPText.text = Num.I(g.currentHP);
+            float oppMax = stage is { opponentHP: > 0 } ? stage.opponentHP : 1f;
+            opponentHP.value = g.opponentHP / oppMax;
+            opponentHPText.text = Num.F(g.opponentHP);
+            roundText.text = "第" + Num.I(g.currentRound) + "回合";
+        }
         playerPP.value = g.currentPP / (float)GamePlayController.MaxTransformPoints;
         playerPPText.text = Num.I(g.currentPP);
-        float oppMax = stage is { opponentHP: > 0 } ? stage.opponentHP : 1f;
-        opponentHP.value = g.opponentHP / oppMax;
-        opponentHPText.text = Num.F(g.opponentHP);
+        // Until master skills can be used from the screen, the button would promise what no press does.
         bool ready = g.masterSkillCd <= 0;
-        masterSkillButton.SetActive(ready);
-        masterSkillLockButton.SetActive(!ready);
+        masterSkillButton.SetActive(masterSkillsPlayable && ready);
+        masterSkillLockButton.SetActive(masterSkillsPlayable && !ready);
         masterSkillCd.text = Num.I(g.masterSkillCd);
-        roundText.text = "第" + Num.I(g.currentRound) + "回合";
     }
+
+    /// <summary>Keeps the hit points and the round as drawn now until <see cref="ReleaseRoundNumbers"/>.</summary>
+    public void HoldRoundNumbers() => holdRoundNumbers = true;
+
+    public void ReleaseRoundNumbers() => holdRoundNumbers = false;
 
     public void UpdateTimerText(int timerDisplay) => timerText.text = Num.I(timerDisplay);
 

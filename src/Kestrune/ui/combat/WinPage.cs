@@ -8,6 +8,10 @@ public sealed class WinPage
 {
     public readonly Widget winPage, shinyBonus;
     public readonly Text expBonusText, goldBonusText;
+    public readonly Button againButton, homeButton;
+
+    /// <summary>Where the save controls sit on this page: inside the dialog, under its buttons.</summary>
+    public static readonly Rect SaveStatusSpot = new(520, 600, 240, 40);
 
     readonly CombatUIController ui;
 
@@ -15,6 +19,7 @@ public sealed class WinPage
     {
         this.ui = ui;
         winPage = Panel(root, "winPage", new Rect(0, 0, 1280, 720), DimColor);
+        winPage.pin = Anchor.Stretch;
         var wp = Panel(winPage, "panel", new Rect(340, 70, 600, 580), PanelColor);
         Label(wp, "title", new Rect(0, 10, 600, 50), "挑战成功", 36, TextAlignment.MiddleCenter).color = GoldColor;
         var stars = Group(wp, "star", new Rect(180, 64, 240, 70));
@@ -49,8 +54,8 @@ public sealed class WinPage
         Panel(item, "Icon", new Rect(4, 4, 62, 62), Color.white, false);
         Label(shinyBonus, "text", new Rect(80, 0, 400, 70), "", 22).color = new Color(1f, 0.85f, 1f);
         shinyBonus.SetActive(false);
-        Btn(wp, "again", new Rect(100, 470, 180, 54), "再来一次", ButtonColor, ui.RestartGame, 22);
-        Btn(wp, "home", new Rect(320, 470, 180, 54), "返回主页", ButtonColor, ui.GiveUpGame, 22);
+        againButton = Btn(wp, "again", new Rect(100, 470, 180, 54), "再来一次", ButtonColor, ui.RestartGame, 22);
+        homeButton = Btn(wp, "home", new Rect(320, 470, 180, 54), "返回主页", ButtonColor, ui.GiveUpGame, 22);
         winPage.SetActive(false);
     }
 
@@ -108,6 +113,7 @@ public sealed class WinPage
 
         // A saving stage uploads next; a stage that saves nothing is complete as it stands.
         ui.SetSaveState(s.isSave ? SaveState.Saving : SaveState.Saved);
+        ReplayAndHome(againButton, homeButton, CombatUIController.HomeSceneExists, 600f, 100f, 320f);
         winPage.SetActive(true);
     }
 
