@@ -9,9 +9,12 @@ namespace Kestrune.Desktop;
 /// a new character (typed, or from a reply) asks for it; the atlas is rebuilt once at
 /// the end of the frame with the wider set.
 /// Besides the full atlas at <see cref="LoadSize"/>, each pixel size the interface draws gets its
-/// own small atlas holding only the characters drawn at that size, so small text is rasterised
-/// at its size instead of shrunk (and blurred) from the big one. A size or character seen for the
-/// first time draws from the full atlas for one frame and gets its own glyphs at the frame's end.
+/// own glyphs, holding only the characters drawn at that size, so small text is rasterised at its
+/// size instead of shrunk (and blurred) from the big one. A size or character seen for the first
+/// time draws from the full atlas for one frame and gets its own glyphs at the frame's end.
+/// The glyphs of every size share one texture, which also lends the shapes their white texel: the
+/// interface then draws rectangles and text of any size without changing texture, which a
+/// software renderer pays for on every change.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
@@ -28,18 +31,21 @@ public sealed class FontAtlas : IDisposable
 
     /// <summary>Sizes above this draw from the full atlas, scaled.</summary>
     public const int MaxSizedPixels = 96;
-    /// <summary>At most this many size atlases are (re)built between two frames, so a burst of new sizes spreads out.</summary>
-    const int BuildsPerFlush = 6;
 
     readonly Dictionary<int, Sized> sized = new();
-    readonly List<Sized> stale = new();
+    // Some size asked for characters it does not have: the shared texture is packed again at the frame's end.
+    bool sizedDirty;
+    byte[]? fileData;
+    Texture2D shared;
+    bool sharedLoaded;
+    const int Pad = 1, WhiteBlock = 8;
 
     /// <summary>The glyphs of one pixel size.</summary>
     public sealed class Sized
     {
         public readonly int pixels;
         public Font font;
-        public bool loaded, isStale;
+        public bool loaded;
         internal long lastUse;
         internal readonly HashSet<int> codepoints = new();
         internal readonly Dictionary<int, int> indexOf = new();
@@ -143,11 +149,7 @@ public sealed class FontAtlas : IDisposable
             int c = r.Value;
             if (c < 32 || a.indexOf.ContainsKey(c)) continue;
             complete = false;
-            if (a.codepoints.Add(c) && !a.isStale)
-            {
-                a.isStale = true;
-                stale.Add(a);
-            }
+            if (a.codepoints.Add(c)) sizedDirty = true;
         }
         return complete ? a : null;
     }
@@ -160,13 +162,15 @@ public sealed class FontAtlas : IDisposable
             pending.Clear();
             Reload();
         }
-        int builds = Math.Min(stale.Count, BuildsPerFlush);
-        for (int i = 0; i < builds; i++) Build(stale[i]);
-        stale.RemoveRange(0, builds);
         if (++flushes % SweepEvery == 0) Sweep();
+        if (sizedDirty)
+        {
+            sizedDirty = false;
+            Pack();
+        }
     }
 
-    // A window dragged through many sizes leaves atlases for sizes no longer drawn; they go after a while.
+    // A window dragged through many sizes leaves glyphs for sizes no longer drawn; they go after a while.
     const int SweepEvery = 600;
     long flushes;
     readonly List<int> unused = new();
@@ -174,60 +178,136 @@ public sealed class FontAtlas : IDisposable
     void Sweep()
     {
         foreach (var (px, a) in sized)
-            if (flushes - a.lastUse > SweepEvery && !a.isStale) unused.Add(px);
+            if (flushes - a.lastUse > SweepEvery) unused.Add(px);
         for (int i = 0; i < unused.Count; i++)
         {
             var a = sized[unused[i]];
-            if (a.loaded) Raylib.UnloadFont(a.font);
+            Release(a);
             sized.Remove(unused[i]);
         }
+        if (unused.Count > 0) sizedDirty = true;
         unused.Clear();
     }
 
-    unsafe void Build(Sized a)
+    static unsafe void Release(Sized a)
     {
-        a.isStale = false;
-        if (a.loaded) Raylib.UnloadFont(a.font);
+        if (!a.loaded) return;
+        Raylib.UnloadFontData(a.font.Glyphs, a.font.GlyphCount);
+        Raylib.MemFree(a.font.Recs);
         a.loaded = false;
         a.indexOf.Clear();
-        if (IsFallback || a.codepoints.Count == 0) return;
-        // raylib sizes the atlas image from the glyphs' total width and gives up on the glyphs that
-        // do not fit; a handful of wide Chinese glyphs alone overflows it. ASCII in every size
-        // atlas leaves room enough.
-        for (int c = 32; c < 127; c++) a.codepoints.Add(c);
-        int[] codepoints = new int[a.codepoints.Count];
-        a.codepoints.CopyTo(codepoints);
-        Array.Sort(codepoints);
-        var f = Raylib.LoadFontEx(path, a.pixels, codepoints, codepoints.Length);
-        if (f.Texture.Id == Raylib.GetFontDefault().Texture.Id || f.GlyphCount == 0) return;
-        if (!Packed(f))
-        {
-            // Never the case seen so far; the full atlas, scaled, still shows this size.
-            Raylib.UnloadFont(f);
-            Console.Error.WriteLine($"Kestrune: the {a.pixels} px glyphs did not fit their atlas; that size draws scaled");
-            return;
-        }
-        // Drawn texel for pixel at whole positions: no filtering wanted.
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Point);
-        a.font = f;
-        a.loaded = true;
-        for (int i = 0; i < f.GlyphCount; i++) a.indexOf.TryAdd(f.Glyphs[i].Value, i);
     }
 
-    /// <summary>Whether every glyph got a place inside the atlas image.</summary>
-    static unsafe bool Packed(Font f)
+    /// <summary>
+    /// Rasterises every size's characters and packs them, with a white block for the shapes, into
+    /// one new texture; the old glyphs and texture go once the new ones are in place.
+    /// </summary>
+    unsafe void Pack()
     {
-        int w = f.Texture.Width, h = f.Texture.Height;
-        for (int i = 0; i < f.GlyphCount; i++)
+        if (IsFallback) return;
+        try { fileData ??= File.ReadAllBytes(path); }
+        catch (IOException) { return; }
+        var sizes = new List<(Sized a, IntPtr glyphs, int count)>(sized.Count);
+        fixed (byte* data = fileData)
         {
-            var r = f.Recs[i];
-            if (!(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= w && r.Y + r.Height <= h)) return false;
-            if (f.Glyphs[i].Image.Width > 0 && r.Width <= 0f) return false;
+            foreach (var a in sized.Values)
+            {
+                if (a.codepoints.Count == 0) continue;
+                // Every size keeps ASCII: numbers and Latin come up everywhere.
+                for (int c = 32; c < 127; c++) a.codepoints.Add(c);
+                int[] cps = new int[a.codepoints.Count];
+                a.codepoints.CopyTo(cps);
+                Array.Sort(cps);
+                GlyphInfo* g;
+                fixed (int* cp = cps) g = Raylib.LoadFontData(data, fileData.Length, a.pixels, cp, cps.Length, FontType.Default);
+                if (g != null) sizes.Add((a, (IntPtr)g, cps.Length));
+            }
         }
-        return true;
+        // Shelf packing, size after size: the glyphs of one size share a height, so rows waste little.
+        int width = 1024;
+        var places = new List<(int x, int y)>(1024);
+        int height;
+        while (true)
+        {
+            places.Clear();
+            int x = WhiteBlock, y = 0, row = WhiteBlock;
+            foreach (var (_, gp, n) in sizes)
+            {
+                var g = (GlyphInfo*)gp;
+                for (int i = 0; i < n; i++)
+                {
+                    int w = g[i].Image.Width + 2 * Pad, h = g[i].Image.Height + 2 * Pad;
+                    if (x + w > width)
+                    {
+                        x = 0;
+                        y += row;
+                        row = 0;
+                    }
+                    places.Add((x, y));
+                    x += w;
+                    row = Math.Max(row, h);
+                }
+            }
+            height = 1;
+            while (height < y + row) height <<= 1;
+            if (height <= width || width >= 4096) break;
+            width <<= 1;
+        }
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(pixels, width * height * 2).Clear();
+        for (int yy = 0; yy < WhiteBlock; yy++)
+            for (int xx = 0; xx < WhiteBlock; xx++)
+            {
+                pixels[(yy * width + xx) * 2] = 255;
+                pixels[(yy * width + xx) * 2 + 1] = 255;
+            }
+        int at = 0;
+        var fonts = new Font[sizes.Count];
+        for (int k = 0; k < sizes.Count; k++)
+        {
+            var (a, gp, n) = sizes[k];
+            var g = (GlyphInfo*)gp;
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+            for (int i = 0; i < n; i++, at++)
+            {
+                var (px, py) = places[at];
+                var img = g[i].Image;
+                var src = (byte*)img.Data;
+                if (py + img.Height + 2 * Pad <= height && src != null)
+                    for (int yy = 0; yy < img.Height; yy++)
+                        for (int xx = 0; xx < img.Width; xx++)
+                        {
+                            int o = ((py + Pad + yy) * width + px + Pad + xx) * 2;
+                            pixels[o] = 255;
+                            pixels[o + 1] = src[yy * img.Width + xx];
+                        }
+                recs[i] = new Rectangle(px + Pad, py + Pad, img.Width, img.Height);
+            }
+            fonts[k] = new Font { BaseSize = a.pixels, GlyphCount = n, GlyphPadding = Pad, Recs = recs, Glyphs = g };
+        }
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.MemFree(pixels);
+        // Drawn texel for pixel at whole positions: no filtering wanted.
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.SetShapesTexture(texture, new Rectangle(2, 2, WhiteBlock - 4, WhiteBlock - 4));
+
+        foreach (var a in sized.Values) Release(a);
+        if (sharedLoaded) Raylib.UnloadTexture(shared);
+        shared = texture;
+        sharedLoaded = true;
+        for (int k = 0; k < sizes.Count; k++)
+        {
+            var a = sizes[k].a;
+            var f = fonts[k];
+            f.Texture = texture;
+            a.font = f;
+            a.loaded = true;
+            for (int i = 0; i < f.GlyphCount; i++) a.indexOf.TryAdd(f.Glyphs[i].Value, i);
+        }
     }
 
-    /// <summary>Size atlases built so far, for tests and counters.</summary>
+    /// <summary>Sizes with glyphs of their own, for tests and counters.</summary>
     public int SizedCount => sized.Count;
 
     bool Reload()
@@ -283,9 +363,15 @@ public sealed class FontAtlas : IDisposable
     {
         if (loaded) Raylib.UnloadFont(Font);
         loaded = false;
-        foreach (var a in sized.Values)
-            if (a.loaded) Raylib.UnloadFont(a.font);
+        foreach (var a in sized.Values) Release(a);
         sized.Clear();
-        stale.Clear();
+        if (sharedLoaded)
+        {
+            // The shapes go back to rlgl's own white texel before the texture they borrowed goes.
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(shared);
+            sharedLoaded = false;
+        }
     }
 }
