@@ -215,39 +215,75 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             int i = order[k];
             var r = plates[i];
             float home = r.y;
-            // Only the nearer plates that share some of this one's columns can be in its way.
+            // Only the nearer plates within reach of this one's columns can be in its way.
             int c = 0;
             for (int m = 0; m < k; m++)
             {
                 var o = plates[order[m]];
-                if (r.x < o.xMax && o.x < r.xMax) near[c++] = order[m];
+                if (r.x - MaxShift < o.xMax && o.x < r.xMax + MaxShift) near[c++] = order[m];
             }
-            // The free place closest to home: home itself, or just above or below one in the way.
-            // Down (onto its own unit) costs double, so a plate goes up unless down is much shorter.
-            float best = home, bestCost = float.PositiveInfinity;
-            for (int q = -1; q < 2 * c; q++)
+            // The free place closest to home: home itself, or just above, below or beside one in
+            // the way. Up is cheapest; down (onto its own unit) and sideways cost more.
+            float bestX = r.x, best = home, bestCost = float.PositiveInfinity;
+            for (int q = -1; q < 4 * c; q++)
             {
-                float y = q < 0 ? home : (q & 1) == 0 ? plates[near[q >> 1]].y - r.height - 1f : plates[near[q >> 1]].yMax + 1f;
-                if (y < home - MaxRise || y > home + MaxDrop) continue;
-                float cost = y <= home ? home - y : (y - home) * 2f;
-                if (cost >= bestCost || !FreeAt(y, r.height, c)) continue;
+                float x = r.x, y = home;
+                if (q >= 0)
+                {
+                    var o = plates[near[q >> 2]];
+                    switch (q & 3)
+                    {
+                        case 0: y = o.y - r.height - 1f; break;
+                        case 1: y = o.yMax + 1f; break;
+                        case 2: x = o.x - r.width - 1f; break;
+                        default: x = o.xMax + 1f; break;
+                    }
+                }
+                if (y < home - MaxRise || y > home + MaxDrop || MathF.Abs(x - r.x) > MaxShift) continue;
+                float cost = (y <= home ? home - y : (y - home) * 2f) + MathF.Abs(x - r.x) * 1.5f;
+                if (cost >= bestCost || !FreeAt(x, y, r.width, r.height, c)) continue;
+                bestX = x;
                 best = y;
                 bestCost = cost;
             }
+            // In a crowd no single move is enough: try a column beside one in the way at every height.
+            if (float.IsPositiveInfinity(bestCost))
+            {
+                int reach = Math.Min(c, CrowdReach);
+                for (int qx = 0; qx < 2 * reach; qx++)
+                {
+                    var ox = plates[near[qx >> 1]];
+                    float x = (qx & 1) == 0 ? ox.x - r.width - 1f : ox.xMax + 1f;
+                    if (MathF.Abs(x - r.x) > MaxShift) continue;
+                    for (int qy = 0; qy < 2 * reach; qy++)
+                    {
+                        var oy = plates[near[qy >> 1]];
+                        float y = (qy & 1) == 0 ? oy.y - r.height - 1f : oy.yMax + 1f;
+                        if (y < home - MaxRise || y > home + MaxDrop) continue;
+                        float cost = (y <= home ? home - y : (y - home) * 2f) + MathF.Abs(x - r.x) * 1.5f;
+                        if (cost >= bestCost || !FreeAt(x, y, r.width, r.height, c)) continue;
+                        bestX = x;
+                        best = y;
+                        bestCost = cost;
+                    }
+                }
+            }
             if (float.IsPositiveInfinity(bestCost)) crowded++;
+            float shift = bestX - r.x;
+            r.x = bestX;
             r.y = best;
             plates[i] = r;
-            healthBars[i].Shape(r.width - 2f, home - r.y);
+            healthBars[i].Shape(r.width - 2f, home - r.y, shift);
         }
     }
 
-    bool FreeAt(float y, float height, int count)
+    bool FreeAt(float x, float y, float width, float height, int count)
     {
-        float bottom = y + height;
+        float right = x + width, bottom = y + height;
         for (int j = 0; j < count; j++)
         {
             var o = plates[near[j]];
-            if (y < o.yMax && o.y < bottom) return false;
+            if (x < o.xMax && o.x < right && y < o.yMax && o.y < bottom) return false;
         }
         return true;
     }
@@ -255,6 +291,10 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     /// <summary>Plates that found no free place this frame and stay over their unit.</summary>
     public int crowded;
 
+    /// <summary>How many plates in the way a crowded plate looks beside and above.</summary>
+    const int CrowdReach = 12;
+    /// <summary>Most pixels a plate moves sideways to clear another.</summary>
+    const float MaxShift = 48f;
     /// <summary>Most pixels a plate moves down, onto its own unit, to clear a tall one's bar.</summary>
     const float MaxDrop = 14f;
     /// <summary>Most pixels a plate is lifted off its unit to clear another.</summary>
@@ -600,14 +640,15 @@ public sealed class HealthBar
         pipStrip.rect.width = row + 2f;
     }
 
-    /// <summary>Sets the drawn width of this bar and of its power-point bar, and the pixels both are lifted by.</summary>
-    public void Shape(float width, float lift)
+    /// <summary>Sets the drawn width of this bar and of its power-point bar, and the pixels both are lifted and moved aside by.</summary>
+    public void Shape(float width, float lift, float shift = 0f)
     {
         bool changed = canvasGroup.rect.width != width;
         UnitBar.Width(canvasGroup, frame, fillImage, width);
         if (changed) PlacePips();
+        canvasGroup.rect.x = shift;
         canvasGroup.rect.y = -lift;
-        ppBar?.Follow(this, width, lift);
+        ppBar?.Follow(this, width, lift, shift);
     }
 
     /// <summary>Height of the whole plate (pips, health and power bars) in reference pixels.</summary>
@@ -658,10 +699,11 @@ public sealed class PPBar
     /// Hangs the bar one frame pixel under its health bar: both follow the same point, so the
     /// power bar can never slide over the health bar whatever the camera's distance.
     /// </summary>
-    public void Follow(HealthBar h, float width, float lift)
+    public void Follow(HealthBar h, float width, float lift, float shift)
     {
         UnitBar.Width(canvasGroup, frame, fillImage, width);
         canvasGroup.worldOffset = h.canvasGroup.worldOffset;
+        canvasGroup.rect.x = shift;
         canvasGroup.rect.y = -lift + (UnitBar.HealthHeight + UnitBar.PPHeight) * 0.5f + 1f;
     }
 

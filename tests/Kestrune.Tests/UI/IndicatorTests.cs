@@ -113,15 +113,16 @@ public class IndicatorTests
         var all = m.gameData.allChampionsArray;
         var spot = m.Cell(3, 2);
         var units = new List<ChampionController>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 8; i++)
         {
-            var u = GamePlayController.CreateUnit(all[m.gameData.combatMorvantList[i]], ChampionController.TEAMID_AI, false, 7);
+            var u = GamePlayController.CreateUnit(all[m.gameData.combatMorvantList[i % m.gameData.combatMorvantList.Count]], ChampionController.TEAMID_AI, false, 7);
             u.transform.position = spot + new Vector3(0.1f * i, 0f, 0f);
             units.Add(u);
         }
         m.Step(2);
         AssertApart(ShownBars(m, out int pairs));
-        Assert.True(pairs >= 3, $"{pairs} bar pairs shown");
+        Assert.True(pairs >= 8, $"{pairs} bar pairs shown");
+        Assert.Equal(0, m.canvas.crowded);
     }
 
     [Theory]
