@@ -1,5 +1,5 @@
 using Kestrune.Engine;
-using Kestrune.HomePages;
+using Kestrune.HomeScreen;
 using Raylib_cs;
 using Image = Kestrune.Engine.Image;
 

@@ -1,5 +1,5 @@
 using Kestrune.Engine;
-using Kestrune.HomePages;
+using Kestrune.HomeScreen;
 
 namespace Kestrune.Tests.UI.Home;
 

@@ -1,13 +1,13 @@
 using Kestrune.Engine;
-using static Kestrune.HomePages.HomeKit;
+using static Kestrune.HomeScreen.HomeKit;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The achievement page: one card per achievement with its progress, its claim control once reached, or its mark
 /// once claimed. A claim is kept in the profile and uploaded; a failed upload says so and offers to save again.
 /// </summary>
-public sealed class AchievementPage
+public sealed class AchievementPage : IHomePage
 {
     public const string Retry = "重新保存";
 

@@ -1,13 +1,13 @@
 using Kestrune.Engine;
-using static Kestrune.HomePages.HomeKit;
+using static Kestrune.HomeScreen.HomeKit;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The champion shop: owned profile gold buys champions for the collection. The purchase shows at once; a failed
 /// upload gives back the gold and takes the champion out of the list again.
 /// </summary>
-public sealed class ChampionShopPage
+public sealed class ChampionShopPage : IHomePage
 {
     public const int PriceFactor = 500;
     public const int Columns = 5, Rows = 2, PerPage = Columns * Rows;

@@ -1,14 +1,14 @@
 using Kestrune.Engine;
-using static Kestrune.HomePages.HomeKit;
+using static Kestrune.HomeScreen.HomeKit;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The gift-code page: a typed code is redeemed with the server and its rewards go into the profile (gold up to the
 /// cap, champions, masters, tools, shiny variants), shown in the reward slots, and uploaded with the code marked as
 /// used. When that upload fails the rewards stay in the profile, the page says so and offers to save again.
 /// </summary>
-public sealed class GiftCodePage
+public sealed class GiftCodePage : IHomePage
 {
     public const int GoldCap = 999999;
     public const int SlotCount = 8;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>The home screen's notices and the texts its pages share.</summary>
 public static class HomeTexts
@@ -36,8 +36,12 @@ public sealed class HomeLinks
     public Action? masterChanged;
     /// <summary>Changes to the stage scene with the session's current stage; the home scene supplies it.</summary>
     public Action<StageData>? startMatch;
-    /// <summary>A match start is under way: no second one.</summary>
+    /// <summary>A match start is under way here: no second one.</summary>
     public bool isLoading;
+    /// <summary>The home scene's own "a match start is under way".</summary>
+    public Func<bool>? busy;
+
+    public bool IsLoading => isLoading || (busy?.Invoke() ?? false);
 
     public void GoldChanged() => goldChanged?.Invoke();
     public void CollectionChanged() => collectionChanged?.Invoke();

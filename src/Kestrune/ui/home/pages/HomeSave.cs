@@ -1,4 +1,4 @@
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The home screen's profile upload for one page (achievement claims, gift codes). A failure is told to the page,

@@ -1,14 +1,14 @@
 using Kestrune.Engine;
-using static Kestrune.HomePages.HomeKit;
+using static Kestrune.HomeScreen.HomeKit;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The master page: browse every master, choose an owned one; its passive and its skill are shown. Closing the page
 /// after a change uploads the choice; a failed upload keeps the page open with the choice, so closing again retries,
 /// and the player may instead drop the change.
 /// </summary>
-public sealed class MasterPage
+public sealed class MasterPage : IHomePage
 {
     public const string Locked = "未解锁";
     public const int CardSize = 40;

@@ -1,13 +1,13 @@
 using Kestrune.Engine;
-using static Kestrune.HomePages.HomeKit;
+using static Kestrune.HomeScreen.HomeKit;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The endless-mode page: the streaks, the entry fee and the master the streak earns. Entering pays the fee,
 /// uploads it and starts the match only once the server has it; a failed upload gives the fee back and says so.
 /// </summary>
-public sealed class EndlessModePage
+public sealed class EndlessModePage : IHomePage
 {
     readonly GameData gameData;
     readonly IProfileUploader uploader;
@@ -77,7 +77,7 @@ public sealed class EndlessModePage
 
     public void FightEndlessMode()
     {
-        if (links.isLoading || isSaving || gameData.currentPlayerGameData is not { } p) return;
+        if (links.IsLoading || isSaving || gameData.currentPlayerGameData is not { } p) return;
         if (p.gold < gameData.endlessMode_Cost || gameData.endlessModeStageData is not { } stage) return;
         links.isLoading = true;
         isSaving = true;
@@ -110,7 +110,7 @@ public sealed class EndlessModePage
 }
 
 /// <summary>The training page (test builds): a match on the training stage.</summary>
-public sealed class TrainingPage
+public sealed class TrainingPage : IHomePage
 {
     readonly GameData gameData;
     readonly HomeLinks links;
@@ -136,7 +136,7 @@ public sealed class TrainingPage
 }
 
 /// <summary>The exercise page: the rules in short, and a practice match on the training stage that saves nothing.</summary>
-public sealed class ExercisePage
+public sealed class ExercisePage : IHomePage
 {
     public const string Rules =
         "每回合先在准备阶段购买并布置莫凡特，三只相同的莫凡特会合成为更高星级；\n点击开始战斗后，双方自动交战，存活单位少的一方扣除生命值。\n练习赛不消耗金币，也不计入存档。";
@@ -169,7 +169,7 @@ static class ModeStart
     /// <summary>One match start at a time: the stage becomes the current one and the home scene changes to it.</summary>
     public static void Start(GameData gameData, HomeLinks links, StageData? stage)
     {
-        if (links.isLoading || stage is null) return;
+        if (links.IsLoading || stage is null) return;
         links.isLoading = true;
         gameData.currentStageData = stage;
         links.startMatch?.Invoke(stage);

@@ -1,7 +1,7 @@
 using Kestrune.Engine;
-using static Kestrune.HomePages.HomeKit;
+using static Kestrune.HomeScreen.HomeKit;
 
-namespace Kestrune.HomePages;
+namespace Kestrune.HomeScreen;
 
 /// <summary>
 /// The settings page: graphics quality, game mode, window mode, unit outlines and music volume. Quality, window and
@@ -9,7 +9,7 @@ namespace Kestrune.HomePages;
 /// closing with changes uploads them, and a failed upload keeps the page open with them, so closing again retries
 /// (or the player drops them).
 /// </summary>
-public sealed class SettingsPage
+public sealed class SettingsPage : IHomePage
 {
     public const float VolumeStep = 0.1f;
 
