@@ -11,14 +11,22 @@ public static class HomePageSet
     /// <summary>Registers the pages in menu order; the training page only in test builds.</summary>
     public static void Register(bool isTest)
     {
-        HomePages.Register("master", "指挥官", (home, root) => new MasterPage(root, home.gameData, home.uploader, Links(home)));
-        HomePages.Register("shop", "莫凡特商店", (home, root) => Ticked(home, new ChampionShopPage(root, home.gameData, home.uploader, Links(home)), p => p.Tick));
-        HomePages.Register("achievement", "成就", (home, root) => Ticked(home, new AchievementPage(root, home.gameData, home.uploader, Links(home)), p => p.Tick));
-        HomePages.Register("gift", "兑换码", (home, root) => new GiftCodePage(root, home.gameData, home.uploader, null, Links(home)));
-        HomePages.Register("endless", "无尽挑战", (home, root) => Ticked(home, new EndlessModePage(root, home.gameData, home.uploader, Links(home)), p => p.Tick));
-        if (isTest) HomePages.Register("training", "训练模式", (home, root) => new TrainingPage(root, home.gameData, home.uploader, Links(home)));
-        HomePages.Register("exercise", "练习", (home, root) => new ExercisePage(root, home.gameData, home.uploader, Links(home)));
-        HomePages.Register("settings", "设置", (home, root) => Ticked(home, new SettingsPage(root, home.gameData, home.uploader), p => p.Tick));
+        HomePages.Register("master", "指挥官", (home, root) => new MasterPage(root, home.gameData, Up(home), Links(home)));
+        HomePages.Register("shop", "莫凡特商店", (home, root) => Ticked(home, new ChampionShopPage(root, home.gameData, Up(home), Links(home)), p => p.Tick));
+        HomePages.Register("achievement", "成就", (home, root) => Ticked(home, new AchievementPage(root, home.gameData, Up(home), Links(home)), p => p.Tick));
+        HomePages.Register("gift", "兑换码", (home, root) => new GiftCodePage(root, home.gameData, Up(home), null, Links(home)));
+        HomePages.Register("endless", "无尽挑战", (home, root) => Ticked(home, new EndlessModePage(root, home.gameData, Up(home), Links(home)), p => p.Tick));
+        if (isTest) HomePages.Register("training", "训练模式", (home, root) => new TrainingPage(root, home.gameData, Up(home), Links(home)));
+        HomePages.Register("exercise", "练习", (home, root) => new ExercisePage(root, home.gameData, Up(home), Links(home)));
+        HomePages.Register("settings", "设置", (home, root) => Ticked(home, new SettingsPage(root, home.gameData, Up(home)), p => p.Tick));
+    }
+
+    /// <summary>The home screen's uploader at the time of each upload (it may be swapped after the pages are built).</summary>
+    static IProfileUploader Up(HomeUIController home) => new Forward(home);
+
+    sealed class Forward(HomeUIController home) : IProfileUploader
+    {
+        public void SaveUserData(PlayerGameData profile, Action<bool> done) => home.uploader.SaveUserData(profile, done);
     }
 
     /// <summary>The links of one home screen, made once and shared by its pages.</summary>
