@@ -177,9 +177,10 @@ public sealed class HomeUIController : Behaviour
         }
         playerGoldText.text = Num.I(p.gold);
         var m = gameData.currentMaster;
-        homePicture.sprite = m?.avatar;
+        homePicture.sprite = m is null ? null : IconKeys.Master(m);
         homeMasterName.text = m?.name ?? "";
-        homeInitial.text = m is { avatar: null, name.Length: > 0 } ? m.name[..1] : "";
+        // Every master has a portrait of its model now; the initial stays empty.
+        homeInitial.text = "";
     }
 
     // ---- pages ----
