@@ -178,6 +178,8 @@ public sealed class HomeUIController : Behaviour
         playerGoldText.text = Num.I(p.gold);
         var m = gameData.currentMaster;
         homePicture.sprite = m is null ? null : IconKeys.Master(m);
+        // The portrait shows in its own colours; the grey is only the empty frame's.
+        homePicture.color = m is null ? new Color(0.22f, 0.25f, 0.33f, 1f) : Color.white;
         homeMasterName.text = m?.name ?? "";
         // Every master has a portrait of its model now; the initial stays empty.
         homeInitial.text = "";
