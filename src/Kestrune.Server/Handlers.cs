@@ -16,20 +16,21 @@ sealed class Handlers
 
     readonly KestruneSettings settings;
     readonly GameServerOptions options;
-    readonly ServerStore store;
-    readonly AttemptLimiter perAddress;
-    readonly AttemptLimiter perAccount;
+    readonly IServerStore store;
+    readonly SharedAttemptLimiter perAddress;
+    readonly SharedAttemptLimiter perAccount;
     readonly byte[] cipherIV;
     readonly byte[] dummySalt = new byte[Passwords.SaltBytes];
     readonly byte[] dummyHash = new byte[Passwords.HashBytes];
 
-    public Handlers(KestruneSettings settings, GameServerOptions options, ServerStore store)
+    public Handlers(KestruneSettings settings, GameServerOptions options, IServerStore store)
     {
         this.settings = settings;
         this.options = options;
         this.store = store;
-        perAddress = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, options.Time);
-        perAccount = new AttemptLimiter(options.FailuresPerAccount, options.AttemptWindow, options.Time);
+        // Counted in the store, so the limits hold across every instance that shares it.
+        perAddress = new SharedAttemptLimiter(store, "address", options.AttemptsPerAddress, options.AttemptWindow);
+        perAccount = new SharedAttemptLimiter(store, "account", options.FailuresPerAccount, options.AttemptWindow);
         cipherIV = settings.CipherIVBytes()!;
     }
 
@@ -164,6 +165,7 @@ sealed class Handlers
     // POST /user/save (username, data)
     public async Task<IResult> Save(HttpContext ctx)
     {
+        var arrived = options.Time.GetTimestamp();
         var (form, error) = await ReadForm(ctx);
         if (form is null) return error!;
         var session = SessionAccount(ctx);
@@ -177,8 +179,24 @@ sealed class Handlers
         if (owner is null) return Text(StatusCodes.Status400BadRequest, "数据异常");
         if (!string.Equals(owner, username, StringComparison.Ordinal)) return Text(StatusCodes.Status400BadRequest, "数据与账号不符");
 
-        if (!store.SaveProfile(username, data)) return Text(StatusCodes.Status404NotFound, "账号不存在");
-        return Text(StatusCodes.Status200OK, "ok");
+        return SaveRevised(username, data, arrived);
+    }
+
+    /// <summary>
+    /// Stores the upload under a fresh revision, or gives up when taking one ran past the deadline: by then
+    /// the client may have sent a newer profile, which must not lose to this one.
+    /// </summary>
+    IResult SaveRevised(string username, string data, long arrived)
+    {
+        var revision = store.TakeRevision();
+        if (options.Time.GetElapsedTime(arrived) > options.SaveDeadline)
+            return Text(StatusCodes.Status503ServiceUnavailable, "服务器繁忙，请稍后再试");
+        return store.SaveProfile(username, data, revision) switch
+        {
+            SaveOutcome.Saved => Text(StatusCodes.Status200OK, "ok"),
+            SaveOutcome.Stale => Text(StatusCodes.Status409Conflict, "已有更新的存档"),
+            _ => Text(StatusCodes.Status404NotFound, "账号不存在"),
+        };
     }
 
     // POST /user/key (key)

@@ -42,6 +42,11 @@ catch (UsageException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+catch (StoreException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 
 static async Task<int> Serve(KestruneSettings settings)
 {
@@ -61,7 +66,7 @@ static async Task<int> Serve(KestruneSettings settings)
     }
     await using (server)
     {
-        Console.WriteLine($"Kestrune server on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Path}");
+        Console.WriteLine($"Kestrune server on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Location}");
         using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, server.Stopping);
         try { await Task.Delay(Timeout.Infinite, either.Token); }
         catch (OperationCanceledException) { }
@@ -69,8 +74,7 @@ static async Task<int> Serve(KestruneSettings settings)
     return 0;
 }
 
-static ServerStore OpenStore(KestruneSettings settings) =>
-    new(Path.Combine(settings.ResolveDataFolder(), ServerStore.FileName));
+static IServerStore OpenStore(KestruneSettings settings) => ServerStores.Open(settings);
 
 static int AddCode(KestruneSettings settings, List<string> rest)
 {
@@ -165,7 +169,7 @@ static int Help(int code)
           set-shiny N                the shiny chance of a shop purchase, in percent
           list-accounts              list the accounts
           list-codes                 list the gift codes and their use counts
-        Settings: --Kestrune:DataFolder=DIR --Kestrune:Bind=ADDRESS --Kestrune:SettingPort=N --Kestrune:UserPort=N --Kestrune:KeyPort=N
+        Settings: --Kestrune:DataFolder=DIR --Kestrune:Database="Host=...;Database=...;Username=..." --Kestrune:Bind=ADDRESS --Kestrune:SettingPort=N --Kestrune:UserPort=N --Kestrune:KeyPort=N
         """);
     return code;
 }
