@@ -11,6 +11,7 @@ public sealed class CrashTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-crash-" + Guid.NewGuid().ToString("N"));
     readonly KestruneSettings settings;
+    readonly PostgresSchema? schema = TestDatabase.For(TestDatabase.SuiteEngine);
     Process? server;
 
     public CrashTests()
@@ -22,6 +23,7 @@ public sealed class CrashTests : IDisposable
     public void Dispose()
     {
         Kill();
+        schema?.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -39,6 +41,7 @@ public sealed class CrashTests : IDisposable
         psi.ArgumentList.Add($"--Kestrune:SettingPort={settings.SettingPort}");
         psi.ArgumentList.Add($"--Kestrune:UserPort={settings.UserPort}");
         psi.ArgumentList.Add($"--Kestrune:KeyPort={settings.KeyPort}");
+        if (schema is not null) psi.ArgumentList.Add($"--Kestrune:Database={schema.ConnectionString}");
         server = Process.Start(psi)!;
         server.OutputDataReceived += (_, _) => { };
         server.ErrorDataReceived += (_, _) => { };

@@ -7,9 +7,11 @@ namespace Kestrune.Online.Tests;
 public sealed class OperatorTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-op-" + Guid.NewGuid().ToString("N"));
+    readonly PostgresSchema? schema = TestDatabase.For(TestDatabase.SuiteEngine);
 
     public void Dispose()
     {
+        schema?.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -18,6 +20,7 @@ public sealed class OperatorTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(GameServer).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (schema is not null) psi.ArgumentList.Add($"--Kestrune:Database={schema.ConnectionString}");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -25,7 +28,7 @@ public sealed class OperatorTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    ServerStore Store() => new(Path.Combine(folder, ServerStore.FileName));
+    IServerStore Store() => ServerStores.Open(new KestruneSettings { DataFolder = folder, Database = schema?.ConnectionString ?? "" });
 
     [Fact]
     public void A_setting_value_that_equals_an_earlier_word_leaves_the_words_in_order()

@@ -12,15 +12,21 @@ public sealed class TestServer : IAsyncDisposable
     public KestruneSettings Settings { get; }
     public RunningServer Server { get; private set; } = null!;
     public string Folder { get; }
+    public string Engine { get; }
+    readonly PostgresSchema? schema;
 
-    TestServer(KestruneSettings settings, string folder)
+    TestServer(KestruneSettings settings, string folder, string engine, PostgresSchema? schema)
     {
         Settings = settings;
         Folder = folder;
+        Engine = engine;
+        this.schema = schema;
     }
 
-    public static async Task<TestServer> StartAsync(Action<KestruneSettings>? tweak = null, GameServerOptions? options = null)
+    /// <summary>A server on the suite's engine, or on <paramref name="engine"/> when given.</summary>
+    public static async Task<TestServer> StartAsync(Action<KestruneSettings>? tweak = null, GameServerOptions? options = null, string? engine = null)
     {
+        engine ??= TestDatabase.SuiteEngine;
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var ports = FreePorts(3);
@@ -32,8 +38,10 @@ public sealed class TestServer : IAsyncDisposable
             UserPort = ports[1],
             KeyPort = ports[2],
         };
+        var schema = TestDatabase.For(engine);
+        if (schema is not null) s.Database = schema.ConnectionString;
         tweak?.Invoke(s);
-        var t = new TestServer(s, folder);
+        var t = new TestServer(s, folder, engine, schema);
         t.Server = await GameServer.StartAsync(s, options ?? FastOptions(), CancellationToken.None);
         return t;
     }
@@ -70,6 +78,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        schema?.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
