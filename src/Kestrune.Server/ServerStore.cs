@@ -28,6 +28,7 @@ public sealed class ServerStore : DbServerStore
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreateForOwnerOnly(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -37,6 +38,28 @@ public sealed class ServerStore : DbServerStore
         }.ToString();
         using (var c = Open()) Exec(c, null, "PRAGMA journal_mode=WAL;");
         Upgrade();
+    }
+
+    /// <summary>
+    /// Accounts and sessions are nobody else's business: a new file is readable by its owner only. SQLite
+    /// gives the WAL and shared-memory files the mode of the database file.
+    /// </summary>
+    static void CreateForOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            using var f = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another process made it first.
+        }
     }
 
     /// <summary>

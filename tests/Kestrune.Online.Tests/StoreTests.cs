@@ -232,4 +232,37 @@ public sealed class StoreTests
         Assert.Equal(1L, cmd.ExecuteScalar());
         foreach (var s in opened) s.ReleaseConnections();
     }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Redemptions_at_the_same_moment_stay_within_the_use_limit(string engine)
+    {
+        await using var t = await TestServer.StartAsync(engine: engine);
+        var store = t.Server.Store!;
+        store.AddGiftCode("RUSH", new CDKEYData { gold = 5 }, maxUses: 3, expiresUnix: null);
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => store.Redeem("RUSH", "p" + (i % 6)))));
+        Assert.Equal(3, results.Count(r => r.status == RedeemStatus.Ok));
+        Assert.Equal(3, store.ListGiftCodes().Single().uses);
+    }
+
+    [Fact]
+    public void A_new_database_file_and_its_log_are_for_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(Path.GetTempPath(), "kestrune-mode-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, ServerStore.FileName);
+        try
+        {
+            var store = new ServerStore(path);
+            Assert.True(store.CreateAccount("m", new byte[16], new byte[32], 1));
+            foreach (var f in new[] { path, path + "-wal" })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+            store.ReleaseConnections();
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
