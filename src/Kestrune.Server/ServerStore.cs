@@ -119,8 +119,10 @@ public sealed class ServerStore : DbServerStore
     // One writer at a time: the immediate transaction already serialises redemptions.
     protected override string ForUpdate => "";
 
+    // No sync of its own: the write that uses the number syncs the log up to and past it, and a number lost
+    // in a power cut was never used by a surviving write.
     protected override string NextRevisionSql =>
-        "INSERT INTO counters(name, value) VALUES('revision', 1) ON CONFLICT(name) DO UPDATE SET value = counters.value + 1 RETURNING value";
+        "PRAGMA synchronous=NORMAL; INSERT INTO counters(name, value) VALUES('revision', 1) ON CONFLICT(name) DO UPDATE SET value = counters.value + 1 RETURNING value";
 
     public override void ReleaseConnections()
     {
