@@ -16,8 +16,8 @@ public abstract class DbServerStore : IServerStore
 
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
 
-    /// <summary>Attempts older than this are purged whatever a limit's window.</summary>
-    static readonly TimeSpan AttemptMemory = TimeSpan.FromHours(1);
+    /// <summary>Attempts older than this are purged: no limit's window is longer.</summary>
+    static readonly TimeSpan AttemptMemory = TimeSpan.FromDays(1);
 
     protected readonly TimeProvider time;
 
@@ -162,8 +162,6 @@ public abstract class DbServerStore : IServerStore
         using var tx = c.BeginTransaction();
         using (var del = Cmd(c, "DELETE FROM sessions WHERE created < @old", tx, ("@old", Now - (long)SessionLifetime.TotalSeconds)))
             del.ExecuteNonQuery();
-        using (var del = Cmd(c, "DELETE FROM attempts WHERE at < @old", tx, ("@old", NowMs - (long)AttemptMemory.TotalMilliseconds)))
-            del.ExecuteNonQuery();
         using (var ins = Cmd(c, "INSERT INTO sessions(token_hash, username, created) VALUES(@h, @u, @t)", tx,
             ("@h", SHA256.HashData(Encoding.UTF8.GetBytes(token))), ("@u", username), ("@t", Now)))
             ins.ExecuteNonQuery();
@@ -271,8 +269,13 @@ public abstract class DbServerStore : IServerStore
     public void RecordAttempt(string scope, string key)
     {
         using var c = Open();
-        using var cmd = Cmd(c, "INSERT INTO attempts(scope, key, at) VALUES(@s, @k, @t)", null, ("@s", scope), ("@k", key), ("@t", NowMs));
-        cmd.ExecuteNonQuery();
+        using var tx = c.BeginTransaction();
+        // Purged as they are written, so a flood of guesses cannot grow the table without end.
+        using (var del = Cmd(c, "DELETE FROM attempts WHERE at < @old", tx, ("@old", NowMs - (long)AttemptMemory.TotalMilliseconds)))
+            del.ExecuteNonQuery();
+        using (var ins = Cmd(c, "INSERT INTO attempts(scope, key, at) VALUES(@s, @k, @t)", tx, ("@s", scope), ("@k", key), ("@t", NowMs)))
+            ins.ExecuteNonQuery();
+        tx.Commit();
     }
 
     public int CountAttempts(string scope, string key, TimeSpan window)

@@ -265,4 +265,26 @@ public sealed class StoreTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Attempts_count_within_their_window_and_old_ones_are_purged(string engine)
+    {
+        var time = new ManualTime();
+        await using var t = await TestServer.StartAsync(options: new GameServerOptions { PasswordIterations = 1000, Time = time }, engine: engine);
+        var store = t.Server.Store!;
+        store.RecordAttempt("address", "10.0.0.1");
+        time.Now += TimeSpan.FromMinutes(10);
+        store.RecordAttempt("address", "10.0.0.1");
+        store.RecordAttempt("account", "10.0.0.1");
+        Assert.Equal(1, store.CountAttempts("address", "10.0.0.1", TimeSpan.FromMinutes(5)));
+        Assert.Equal(2, store.CountAttempts("address", "10.0.0.1", TimeSpan.FromHours(1)));
+
+        time.Now += TimeSpan.FromDays(2);
+        store.RecordAttempt("address", "10.0.0.2");
+        Assert.Equal(0, store.CountAttempts("address", "10.0.0.1", TimeSpan.FromDays(30)));
+        Assert.Equal(1, store.CountAttemptKeys("address", TimeSpan.FromDays(30)));
+        store.ClearAttempts("address", "10.0.0.2");
+        Assert.Equal(0, store.CountAttempts("address", "10.0.0.2", TimeSpan.FromDays(30)));
+    }
 }

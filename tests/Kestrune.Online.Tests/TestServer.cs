@@ -29,21 +29,31 @@ public sealed class TestServer : IAsyncDisposable
         engine ??= TestDatabase.SuiteEngine;
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var ports = FreePorts(3);
-        var s = new KestruneSettings
-        {
-            DataFolder = folder,
-            ServerHost = "127.0.0.1",
-            SettingPort = ports[0],
-            UserPort = ports[1],
-            KeyPort = ports[2],
-        };
         var schema = TestDatabase.For(engine);
-        if (schema is not null) s.Database = schema.ConnectionString;
-        tweak?.Invoke(s);
-        var t = new TestServer(s, folder, engine, schema);
-        t.Server = await GameServer.StartAsync(s, options ?? FastOptions(), CancellationToken.None);
-        return t;
+        for (int attempt = 1; ; attempt++)
+        {
+            var ports = FreePorts(3);
+            var s = new KestruneSettings
+            {
+                DataFolder = folder,
+                ServerHost = "127.0.0.1",
+                SettingPort = ports[0],
+                UserPort = ports[1],
+                KeyPort = ports[2],
+            };
+            if (schema is not null) s.Database = schema.ConnectionString;
+            tweak?.Invoke(s);
+            var t = new TestServer(s, folder, engine, schema);
+            try
+            {
+                t.Server = await GameServer.StartAsync(s, options ?? FastOptions(), CancellationToken.None);
+                return t;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                // Another process took a port between our probe and the bind: try others.
+            }
+        }
     }
 
     public static GameServerOptions FastOptions() => new() { PasswordIterations = 1000 };
