@@ -16,6 +16,8 @@ public abstract class DbServerStore : IServerStore
 
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
 
+    public const int DefaultSessionsPerAccount = 10;
+
     /// <summary>Attempts older than this are purged: no limit's window is longer.</summary>
     static readonly TimeSpan AttemptMemory = TimeSpan.FromDays(1);
 
@@ -142,6 +144,14 @@ public abstract class DbServerStore : IServerStore
         return cmd.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt64(v) : null;
     }
 
+    public void UpdatePassword(string username, byte[] salt, byte[] hash, int iterations)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "UPDATE accounts SET salt = @s, hash = @h, iterations = @i WHERE username = @u", null,
+            ("@s", salt), ("@h", hash), ("@i", iterations), ("@u", username));
+        cmd.ExecuteNonQuery();
+    }
+
     public List<AccountSummary> ListAccounts()
     {
         using var c = Open();
@@ -155,18 +165,40 @@ public abstract class DbServerStore : IServerStore
 
     // ---- sessions ----
 
-    public string CreateSession(string username)
+    public string CreateSession(string username, int keep = DefaultSessionsPerAccount)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
         using var c = Open();
         using var tx = c.BeginTransaction();
         using (var del = Cmd(c, "DELETE FROM sessions WHERE created < @old", tx, ("@old", Now - (long)SessionLifetime.TotalSeconds)))
             del.ExecuteNonQuery();
         using (var ins = Cmd(c, "INSERT INTO sessions(token_hash, username, created) VALUES(@h, @u, @t)", tx,
-            ("@h", SHA256.HashData(Encoding.UTF8.GetBytes(token))), ("@u", username), ("@t", Now)))
+            ("@h", hash), ("@u", username), ("@t", Now)))
             ins.ExecuteNonQuery();
+        // The new session always stays; of the others the newest keep - 1 do (ties in the same second by token order).
+        using (var cap = Cmd(c, """
+            DELETE FROM sessions WHERE username = @u AND token_hash <> @h AND token_hash NOT IN
+                (SELECT token_hash FROM sessions WHERE username = @u AND token_hash <> @h ORDER BY created DESC, token_hash DESC LIMIT @k)
+            """, tx, ("@u", username), ("@h", hash), ("@k", Math.Max(1, keep) - 1)))
+            cap.ExecuteNonQuery();
         tx.Commit();
         return token;
+    }
+
+    public void DeleteSession(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return;
+        using var c = Open();
+        using var cmd = Cmd(c, "DELETE FROM sessions WHERE token_hash = @h", null, ("@h", SHA256.HashData(Encoding.UTF8.GetBytes(token))));
+        cmd.ExecuteNonQuery();
+    }
+
+    public int SessionCount(string username)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT COUNT(*) FROM sessions WHERE username = @u", null, ("@u", username));
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
     public string? SessionAccount(string? token)

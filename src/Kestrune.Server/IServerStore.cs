@@ -47,10 +47,21 @@ public interface IServerStore
     /// <summary>The stored profile's revision (0 before the first write); null when the account does not exist.</summary>
     long? ProfileRevision(string username);
 
+    /// <summary>Replaces the password hash (a rehash under a newer iteration count).</summary>
+    void UpdatePassword(string username, byte[] salt, byte[] hash, int iterations);
+
     List<AccountSummary> ListAccounts();
 
-    /// <summary>Creates a session and returns its token; only the token's hash is stored.</summary>
-    string CreateSession(string username);
+    /// <summary>
+    /// Creates a session and returns its token; only the token's hash is stored. Expired sessions go, and so do
+    /// the account's oldest beyond <paramref name="keep"/>.
+    /// </summary>
+    string CreateSession(string username, int keep = DbServerStore.DefaultSessionsPerAccount);
+
+    /// <summary>Ends the session of the token (a sign-out); nothing happens for an unknown token.</summary>
+    void DeleteSession(string? token);
+
+    int SessionCount(string username);
 
     /// <summary>The account of a live session, or null.</summary>
     string? SessionAccount(string? token);
@@ -89,27 +100,13 @@ public static class ServerStores
     /// The store the settings name: PostgreSQL when <see cref="KestruneSettings.Database"/> holds a connection
     /// string, else the SQLite file in the data folder. Creates or upgrades the schema.
     /// </summary>
-    public static IServerStore Open(KestruneSettings settings, TimeProvider? time = null) =>
+    /// <param name="databaseWait">How long a statement waits for a lock or a connection before the request is answered as busy.</param>
+    public static IServerStore Open(KestruneSettings settings, TimeProvider? time = null, TimeSpan? databaseWait = null) =>
         string.IsNullOrWhiteSpace(settings.Database)
-            ? new ServerStore(Path.Combine(settings.ResolveDataFolder(), ServerStore.FileName), time)
-            : new PostgresServerStore(settings.Database, time);
+            ? new ServerStore(Path.Combine(settings.ResolveDataFolder(), ServerStore.FileName), time, databaseWait)
+            : new PostgresServerStore(settings.Database, time, databaseWait);
 
     /// <summary>Stores the profile as the newest write (operator tools and tests).</summary>
     public static bool SaveProfile(this IServerStore store, string username, string envelope) =>
         store.SaveProfile(username, envelope, store.TakeRevision()) == SaveOutcome.Saved;
-}
-
-/// <summary>
-/// A sliding-window attempt count kept in the store, so a limit holds across every instance that shares it.
-/// The same calls as <see cref="AttemptLimiter"/>.
-/// </summary>
-public sealed class SharedAttemptLimiter(IServerStore store, string scope, int limit, TimeSpan window)
-{
-    public bool IsBlocked(string key) => store.CountAttempts(scope, key, window) >= limit;
-
-    public void Record(string key) => store.RecordAttempt(scope, key);
-
-    public void Clear(string key) => store.ClearAttempts(scope, key);
-
-    internal int Count => store.CountAttemptKeys(scope, window);
 }

@@ -9,8 +9,6 @@ namespace Kestrune.Server;
 /// </summary>
 public sealed class PostgresServerStore : DbServerStore
 {
-    /// <summary>Seconds to connect or run a statement unless the connection string says otherwise: an upload gives up before the client (15 s).</summary>
-    public const int DefaultTimeoutSeconds = 4;
 
     // Any fixed number: the key of the advisory lock that lets one instance upgrade the schema at a time.
     const long UpgradeLockKey = 0x4B657374_72756E65;
@@ -19,7 +17,8 @@ public sealed class PostgresServerStore : DbServerStore
 
     public override string Location { get; }
 
-    public PostgresServerStore(string connectionString, TimeProvider? time = null) : base(time)
+    /// <param name="databaseWait">How long to connect or run a statement unless the connection string says otherwise: an upload answers before the client abandons it (15 s).</param>
+    public PostgresServerStore(string connectionString, TimeProvider? time = null, TimeSpan? databaseWait = null) : base(time)
     {
         NpgsqlConnectionStringBuilder b;
         try { b = new NpgsqlConnectionStringBuilder(connectionString); }
@@ -28,8 +27,9 @@ public sealed class PostgresServerStore : DbServerStore
             throw new StoreException($"Kestrune:Database is not a PostgreSQL connection string (Host=...;Database=...;Username=...): {e.Message}");
         }
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        if (!given.ContainsKey("Timeout")) b.Timeout = DefaultTimeoutSeconds;
-        if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout")) b.CommandTimeout = DefaultTimeoutSeconds;
+        var wait = Math.Max(1, (int)Math.Ceiling((databaseWait ?? TimeSpan.FromSeconds(5)).TotalSeconds));
+        if (!given.ContainsKey("Timeout")) b.Timeout = wait;
+        if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout")) b.CommandTimeout = wait;
         Location = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
         source = NpgsqlDataSource.Create(b.ConnectionString);
         try { Upgrade(); }

@@ -11,55 +11,31 @@ public sealed class ServerStore : DbServerStore
 {
     public const string FileName = "KestruneServer.db";
 
-    /// <summary>
-    /// How long a statement waits for a lock. Short enough that an upload gives up well before the client
-    /// abandons it (15 s) even when it waits twice.
-    /// </summary>
-    public const int BusyTimeoutMs = 4000;
-
     readonly string connectionString;
+    readonly int busyMilliseconds;
 
     public string Path { get; }
 
     public override string Location => Path;
 
-    public ServerStore(string path, TimeProvider? time = null) : base(time)
+    /// <param name="busyWait">How long a statement waits for a lock; short enough that an upload answers before the client abandons it (15 s).</param>
+    public ServerStore(string path, TimeProvider? time = null, TimeSpan? busyWait = null) : base(time)
     {
         Path = path;
+        busyMilliseconds = (int)(busyWait ?? TimeSpan.FromSeconds(5)).TotalMilliseconds;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        CreateForOwnerOnly(path);
+        OwnerOnlyFile.Create(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            // The driver retries a locked database for this long on its own, whatever busy_timeout says.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyMilliseconds / 1000.0)),
         }.ToString();
         using (var c = Open()) Exec(c, null, "PRAGMA journal_mode=WAL;");
         Upgrade();
-    }
-
-    /// <summary>
-    /// Accounts and sessions are nobody else's business: a new file is readable by its owner only. SQLite
-    /// gives the WAL and shared-memory files the mode of the database file.
-    /// </summary>
-    static void CreateForOwnerOnly(string path)
-    {
-        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
-        try
-        {
-            using var f = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another process made it first.
-        }
     }
 
     /// <summary>
@@ -134,7 +110,7 @@ public sealed class ServerStore : DbServerStore
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        Exec(c, null, $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        Exec(c, null, $"PRAGMA busy_timeout={busyMilliseconds}; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
         return c;
     }
 }

@@ -61,7 +61,7 @@ public sealed class LoadTests(ITestOutputHelper output)
             await Task.WhenAll(clients.Select(async c =>
             {
                 var at = Stopwatch.GetTimestamp();
-                var (status, body) = await c.Http.PostForm(servers[c.Instance].User("/user/login"), ("username", c.Name), ("password", "secret1")).Read();
+                var (status, body) = await c.Http.PostForm(servers[c.Instance].User("/user/login"), ("username", c.Name), ("password", "secret12")).Read();
                 Assert.True(status == HttpStatusCode.OK, $"{c.Name}: {status} {body}");
                 lock (signIns) signIns.Add(Stopwatch.GetElapsedTime(at).TotalMilliseconds);
             }));

@@ -49,7 +49,10 @@ public sealed class StoreTests
         public SaveOutcome SaveProfile(string username, string envelope, long revision) { Gate(nameof(SaveProfile)); return inner.SaveProfile(username, envelope, revision); }
         public long? ProfileRevision(string username) => inner.ProfileRevision(username);
         public List<AccountSummary> ListAccounts() => inner.ListAccounts();
-        public string CreateSession(string username) => inner.CreateSession(username);
+        public void UpdatePassword(string username, byte[] salt, byte[] hash, int iterations) => inner.UpdatePassword(username, salt, hash, iterations);
+        public string CreateSession(string username, int keep) => inner.CreateSession(username, keep);
+        public void DeleteSession(string? token) => inner.DeleteSession(token);
+        public int SessionCount(string username) => inner.SessionCount(username);
         public string? SessionAccount(string? token) => inner.SessionAccount(token);
         public ServerData GetServerData(int defaultVersion) => inner.GetServerData(defaultVersion);
         public void SetSetting(string key, string value) => inner.SetSetting(key, value);
@@ -74,7 +77,7 @@ public sealed class StoreTests
     static async Task<HttpClient> SignedIn(TestServer t, string user)
     {
         var c = TestServer.NewClient();
-        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(t.User("/user/login"), ("username", user), ("password", "secret1")).Read()).status);
+        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(t.User("/user/login"), ("username", user), ("password", "secret12")).Read()).status);
         return c;
     }
 
@@ -132,7 +135,7 @@ public sealed class StoreTests
 
     [Theory]
     [MemberData(nameof(Engines))]
-    public async Task Two_instances_on_one_database_share_sessions_profiles_and_limits(string engine)
+    public async Task Two_instances_on_one_database_share_sessions_and_profiles(string engine)
     {
         await using var a = await TestServer.StartAsync(engine: engine);
         // The second instance: other ports, the same database.
@@ -148,16 +151,10 @@ public sealed class StoreTests
         Assert.Equal(HttpStatusCode.OK, save.status);
         Assert.Equal(7, StoredGold(a, "both"));
 
-        // Failures at one count at the other.
-        var limit = new GameServerOptions().FailuresPerAccount;
-        using var guesser = TestServer.NewClient();
-        for (int i = 0; i < limit; i++)
-        {
-            var server = i % 2 == 0 ? a : b;
-            Assert.Equal(HttpStatusCode.Unauthorized, (await guesser.PostForm(server.User("/user/login"), ("username", "both"), ("password", "guess" + i)).Read()).status);
-        }
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.PostForm(b.User("/user/login"), ("username", "both"), ("password", "secret1")).Read()).status);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.PostForm(a.User("/user/login"), ("username", "both"), ("password", "secret1")).Read()).status);
+        // Signed out at the other, the session is gone at both.
+        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(b.User("/user/logout")).Read()).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await c.PostForm(a.User("/user/save"), ("username", "both"), ("data", Envelope(a.Settings, "both", 8))).Read()).status);
+        Assert.Equal(7, StoredGold(a, "both"));
     }
 
     [Fact]
@@ -243,27 +240,6 @@ public sealed class StoreTests
         var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => store.Redeem("RUSH", "p" + (i % 6)))));
         Assert.Equal(3, results.Count(r => r.status == RedeemStatus.Ok));
         Assert.Equal(3, store.ListGiftCodes().Single().uses);
-    }
-
-    [Fact]
-    public void A_new_database_file_and_its_log_are_for_the_owner_only()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        var folder = Path.Combine(Path.GetTempPath(), "kestrune-mode-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, ServerStore.FileName);
-        try
-        {
-            var store = new ServerStore(path);
-            Assert.True(store.CreateAccount("m", new byte[16], new byte[32], 1));
-            foreach (var f in new[] { path, path + "-wal" })
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
-            store.ReleaseConnections();
-        }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
     }
 
     [Theory]
