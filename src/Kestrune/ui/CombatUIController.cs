@@ -115,6 +115,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         talentPage = new TalentPage(this, root);
         pause = new PausePage(this, root);
         BuildChoicePages(root);
+        BuildSidePages(root);
         root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }
@@ -139,6 +140,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         }
         ShowMap(stage?.mapNum ?? 0);
         currentSelectTalent = new Talent?[3];
+        RefreshToolsShop();
         UpdateUI();
     }
 
@@ -166,6 +168,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
         bagStrip.Tick();
+        TickSidePages();
         float real = Time.unscaledDeltaTime;
         notice.Tick(real);
         unitInfo.Tick(real);
@@ -272,7 +275,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
 
     public void HideRestartButton() => menu.restartButton.SetActive(false);
     public void SetOpponentHpBarVisible(bool visible) => topBar.SetOpponentHpBarVisible(visible);
-    public void RestockToolShop() { }
+    public void RestockToolShop() => RefreshToolsShop();
     public bool IsShopLockShown => shopPanel.IsShopLockShown;
     public void HideShopLock() => shopPanel.HideShopLock();
     public void ShowLockShopPage() => shopPanel.ShowLockShopPage();
@@ -441,6 +444,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public void ShowMenuPage()
     {
         ShowChampionInfoPage(false);
+        HiddenMissionPage();
         menu.Toggle(HomeSceneExists);
         if (!menu.IsShown) help.Hide();
         SetMenuPaused(menu.IsShown);
