@@ -111,14 +111,7 @@ public sealed class MagicBuilder
         switch (magicStepNum)
         {
             case 0:
-                magicChampion = new Champion
-                {
-                    id = chosen.id, template = chosen.template, attackProjectile = chosen.attackProjectile,
-                    cost = chosen.cost, job = chosen.job, health = chosen.health, damage = chosen.damage,
-                    defend = chosen.defend, attackRange = chosen.attackRange, morvantSkill = chosen.morvantSkill,
-                    zSkill = chosen.zSkill, size = chosen.size, avatar = chosen.image, image = chosen.image,
-                    look = chosen.look, uiname = IllegalName, needUseToolId = -1, needBringToolId = -1,
-                };
+                magicChampion = Build(chosen);
                 magicStepNum = 1;
                 return null;
             case 1:
@@ -146,4 +139,53 @@ public sealed class MagicBuilder
     }
 
     public string Title => magicStepNum switch { 0 => BodyTitle, 1 => AbilityTitle, _ => TypeTitle };
+
+    // ---- the endless carry-over: a built champion is saved as its body plus the chosen ability and type ----
+
+    /// <summary>Whether the record is one the builder made (not a session record, named as the builder names it).</summary>
+    public static bool IsBuilt(GameData g, Champion c)
+        => c.uiname == IllegalName && !c.isEgg && !((uint)c.id < (uint)g.allChampionsArray.Length && ReferenceEquals(g.allChampionsArray[c.id], c));
+
+    /// <summary>Records one carried unit's build (or -1, -1), pairing with the id just added to the carried list.</summary>
+    public static void Carry(GameData g, PlayerGameData p, Champion c)
+    {
+        int carried = p.endlessModeCurrentMorvant.Count;
+        bool built = IsBuilt(g, c);
+        if (!built && p.endlessModeCurrentMorvantAbility.Count == 0) return;
+        // the first built unit fills in the plain ones before it
+        while (p.endlessModeCurrentMorvantAbility.Count < carried - 1) p.endlessModeCurrentMorvantAbility.Add(-1);
+        while (p.endlessModeCurrentMorvantType.Count < carried - 1) p.endlessModeCurrentMorvantType.Add(-1);
+        p.endlessModeCurrentMorvantAbility.Add(built && c.ability is { } a ? Array.IndexOf(g.AllAbilities, a) : -1);
+        p.endlessModeCurrentMorvantType.Add(built && c.type1 is { } t ? Array.IndexOf(g.TypesByNumber, t) : -1);
+    }
+
+    public static void ClearCarried(PlayerGameData p)
+    {
+        p.endlessModeCurrentMorvantAbility.Clear();
+        p.endlessModeCurrentMorvantType.Clear();
+    }
+
+    /// <summary>The record carried unit <paramref name="i"/> comes back as: the body rebuilt with its saved ability and type, or the body itself.</summary>
+    public static Champion Carried(GameData g, PlayerGameData p, int i, Champion body)
+    {
+        var abilities = p.endlessModeCurrentMorvantAbility;
+        var types = p.endlessModeCurrentMorvantType;
+        if (abilities.Count != p.endlessModeCurrentMorvant.Count || types.Count != abilities.Count) return body;
+        int a = abilities[i], t = types[i];
+        if ((uint)a >= (uint)g.AllAbilities.Length || (uint)t >= (uint)g.TypesByNumber.Length) return body;
+        var built = Build(body);
+        built.ability = g.AllAbilities[a];
+        built.type1 = g.TypesByNumber[t];
+        return built;
+    }
+
+    /// <summary>The builder's champion of a body, before its ability and type.</summary>
+    static Champion Build(Champion chosen) => new()
+    {
+        id = chosen.id, template = chosen.template, attackProjectile = chosen.attackProjectile,
+        cost = chosen.cost, job = chosen.job, health = chosen.health, damage = chosen.damage,
+        defend = chosen.defend, attackRange = chosen.attackRange, morvantSkill = chosen.morvantSkill,
+        zSkill = chosen.zSkill, size = chosen.size, avatar = chosen.image, image = chosen.image,
+        look = chosen.look, uiname = IllegalName, needUseToolId = -1, needBringToolId = -1,
+    };
 }
