@@ -24,12 +24,14 @@ public sealed class BringToolsPage
     readonly CombatUIController ui;
     readonly HoverBox hover;
     int page;
+    /// <summary>The unit the page is open for.</summary>
+    public ChampionController? unit;
 
     public BringToolsPage(CombatUIController ui, Widget root, HoverBox hover)
     {
         this.ui = ui;
         this.hover = hover;
-        var p = Panel(root, "bringToolsPage", new Rect(330, 120, 620, 400), PanelColor);
+        var p = Panel(root, "bringToolsPage", new Rect(330, 120, 620, 400), SidePageColor);
         bringToolsPage = p;
         title = Label(p, "title", new Rect(12, 6, 400, 34), Title, 22);
         Btn(p, "close", new Rect(584, 8, 28, 28), "X", new Color(0.5f, 0.2f, 0.2f), Hide, 16);
@@ -59,13 +61,18 @@ public sealed class BringToolsPage
 
     public void Show(ChampionController unit)
     {
+        this.unit = unit;
         title.text = Title + "：" + unit.champion?.uiname;
         page = 0;
         bringToolsPage.SetActive(true);
         Redraw();
     }
 
-    public void Hide() => bringToolsPage.SetActive(false);
+    public void Hide()
+    {
+        bringToolsPage.SetActive(false);
+        unit = null;
+    }
 
     void Turn(int by)
     {

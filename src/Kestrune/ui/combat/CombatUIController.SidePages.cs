@@ -53,12 +53,31 @@ public sealed partial class CombatUIController
         magicButton.SetActive(shown);
     }
 
-    void TickSidePages() => wishingPage.Tick(Time.deltaTime);
+    void TickSidePages()
+    {
+        wishingPage.Tick(Time.deltaTime);
+        // the equip page belongs to the unit of the info page: it goes when that page goes, changes unit, or the unit starts fighting
+        if (bringToolsPage.IsShown && (!IsUnitInfoShown || gamePlayController.currentChampionController is not { } u || !u
+            || !ReferenceEquals(u, bringToolsPage.unit) || u.isInCombat))
+            bringToolsPage.Hide();
+    }
+
+    /// <summary>The tools shop, the equip page and the mission page share the middle of the screen: one at a time.</summary>
+    void HideListPages()
+    {
+        toolsShop.Hide();
+        bringToolsPage.Hide();
+        missionPage.Hide();
+    }
 
     // ---- tools shop ----
 
     public void RefreshToolsShop() => toolsShop.Restock(gameData);
-    public void ShowToolsShopPage() => toolsShop.Show();
+    public void ShowToolsShopPage()
+    {
+        HideListPages();
+        toolsShop.Show();
+    }
     public void HiddenToolsShopPage() => toolsShop.Hide();
 
     /// <summary>Buys the tool of shop slot <paramref name="slot"/>; with too little gold nothing happens.</summary>
@@ -86,6 +105,7 @@ public sealed partial class CombatUIController
             if (u is null || !u) ShowDetailPage(NoUnitForTools);
             return;
         }
+        HideListPages();
         bringToolsPage.Show(u);
     }
 
@@ -102,7 +122,11 @@ public sealed partial class CombatUIController
 
     // ---- missions ----
 
-    public void ShowMissionPage() => missionPage.Show();
+    public void ShowMissionPage()
+    {
+        HideListPages();
+        missionPage.Show();
+    }
     public void HiddenMissionPage() => missionPage.Hide();
     public void RefreshMissionPage() => missionPage.Refresh();
 

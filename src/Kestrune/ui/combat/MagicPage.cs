@@ -12,7 +12,7 @@ public sealed class MagicPage
 
     public MagicPage(CombatUIController ui, Widget root)
     {
-        var p = Panel(root, "magicPage", new Rect(300, 120, 680, 400), PanelColor);
+        var p = Panel(root, "magicPage", new Rect(300, 120, 680, 400), SidePageColor);
         magicPage = p;
         var title = Group(p, "title", new Rect(0, 6, 680, 40));
         titleText = Label(title, "text", new Rect(0, 0, 680, 40), "", 26, TextAlignment.MiddleCenter);

@@ -27,7 +27,7 @@ public sealed class MissionPage
     public MissionPage(CombatUIController ui, Widget root)
     {
         this.ui = ui;
-        var p = Panel(root, "missionPage", new Rect(290, 80, 700, 470), PanelColor);
+        var p = Panel(root, "missionPage", new Rect(290, 80, 700, 470), SidePageColor);
         missionPage = p;
         Label(p, "title", new Rect(0, 6, 700, 34), Title, 24, TextAlignment.MiddleCenter);
         Btn(p, "close", new Rect(664, 8, 28, 28), "X", new Color(0.5f, 0.2f, 0.2f), ui.HiddenMissionPage, 16);

@@ -25,7 +25,7 @@ public sealed class ToolsShopPage
     {
         this.ui = ui;
         this.hover = hover;
-        var page = Panel(root, "toolsShopPage", new Rect(300, 110, 680, 420), PanelColor);
+        var page = Panel(root, "toolsShopPage", new Rect(300, 110, 680, 420), SidePageColor);
         toolsShopPage = page;
         Label(page, "title", new Rect(0, 6, 680, 34), Title, 24, TextAlignment.MiddleCenter);
         Btn(page, "close", new Rect(644, 8, 28, 28), "X", new Color(0.5f, 0.2f, 0.2f), Hide, 16);
@@ -36,10 +36,11 @@ public sealed class ToolsShopPage
             var s = Panel(shopTools, "slot" + i, new Rect(i % 5 * 132, i / 5 * 182, 124, 174), CardColor);
             var img = Panel(s, "img", new Rect(12, 8, 100, 60), EquipColor, false);
             Label(img, "name", new Rect(0, 0, 100, 60), "", 15, TextAlignment.MiddleCenter).color = Color.black;
-            Label(s, "name", new Rect(4, 70, 116, 26), "", 16, TextAlignment.MiddleCenter);
-            var d = Group(s, "detail", new Rect(0, 0, 0, 0));
+            // the tile carries the name; the card's body reads what the tool does
+            Label(s, "name", new Rect(0, 0, 0, 0), "", 1).SetActive(false);
+            var d = Group(s, "detail", new Rect(4, 70, 116, 54));
             Label(d, "name", new Rect(0, 0, 0, 0), "", 1).SetActive(false);
-            Label(d, "detail", new Rect(0, 0, 0, 0), "", 1).SetActive(false);
+            Label(d, "detail", new Rect(0, 0, 116, 54), "", 12, TextAlignment.UpperCenter);
             var b = Btn(s, "button", new Rect(12, 126, 100, 40), "", StartColor, () => ui.BuyTool(k), 1);
             Label(b, "id", new Rect(0, 0, 0, 0), "", 1).SetActive(false);
             var cost = Group(b, "cost", new Rect(0, 0, 100, 40));

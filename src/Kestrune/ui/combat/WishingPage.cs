@@ -38,10 +38,10 @@ public sealed class WishingPage
     public WishingPage(CombatUIController ui, Widget root)
     {
         this.ui = ui;
-        var p = Panel(root, "wishingPage", new Rect(390, 90, 500, 470), PanelColor);
+        var p = Panel(root, "wishingPage", new Rect(390, 90, 500, 470), SidePageColor);
         wishingPage = p;
         Label(p, "title", new Rect(0, 6, 500, 34), Title, 24, TextAlignment.MiddleCenter);
-        const float cx = 250f, cy = 250f, radius = 150f, w = 110f, h = 56f;
+        const float cx = 250f, cy = 260f, radius = 165f, w = 104f, h = 48f;
         for (int i = 0; i < Outcomes; i++)
         {
             // outcome i sits at i × 45 degrees, clockwise from the top
@@ -102,11 +102,14 @@ public sealed class WishingPage
         wishingDial_1.rotate = wishingDial_2.rotate = false;
         wishingDial_1.z = wishingDial_2.z = outcome * DegreesPerOutcome;
         Light();
-        Grant(g, outcome);
+        if (Grant(g, outcome)) ui.ShowDetailPage(GrantedPrefix + OutcomeText(g.gameData, outcome));
         currentWishingDialId = 0;
     }
 
-    public static void Grant(GamePlayController g, int outcome)
+    public const string GrantedPrefix = "许愿获得：";
+
+    /// <summary>Grants an outcome; false when nothing could be given (the champion outcome with a full bench).</summary>
+    public static bool Grant(GamePlayController g, int outcome)
     {
         int maxHp = g.gameData.currentStageData?.basePlayerHP ?? g.currentHP;
         switch (outcome)
@@ -118,17 +121,17 @@ public sealed class WishingPage
             {
                 var team = g.gameData.combatMorvantList;
                 var all = g.gameData.allChampionsArray;
-                if (team.Count == 0) break;
+                if (team.Count == 0) return false;
                 int id = team[Rand.Range(0, team.Count)];
                 // AddChampion refuses with "后备区数量已满" when the bench filled during the spin
-                if ((uint)id < (uint)all.Length) g.AddChampion(all[id], 3);
-                break;
+                return (uint)id < (uint)all.Length && g.AddChampion(all[id], 3) is not null;
             }
             case 4: g.currentGold = Math.Min(g.currentGold + 20, GamePlayController.GoldCap); break;
             case 5: ToolBag.Add(g, WishTool, 2); break;
             case 6: g.currentHP = Math.Max(g.currentHP, Math.Min(g.currentHP + 20, maxHp)); break;
             default: ToolBag.Add(g, RareWishTool, 1); break;
         }
+        return true;
     }
 
     /// <summary>Back at rest: the button shown, the dials at 0.</summary>
