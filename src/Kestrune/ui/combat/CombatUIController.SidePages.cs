@@ -37,6 +37,8 @@ public sealed partial class CombatUIController
         wishingPage = new WishingPage(this, root);
         magicPage = new MagicPage(this, root);
         magic = new MagicBuilder(currentSelectMagicChampion);
+        // notices (a wish's grant, a full bench) read over the side pages
+        notice.detailPage.SetAsLastSibling();
     }
 
     static Button SideButton(Widget root, string name, int column, float y, string label, Action click)
