@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     /// <summary>--weather NAME: every combat (and preparation) in this weather, whatever the map and the abilities.</summary>
     public WeatherType? Weather { get; private set; }
+    /// <summary>--master K: this session plays with master K instead of the profile's choice (the profile keeps its own).</summary>
+    public int? Master { get; private set; }
     /// <summary>--electric-terrain: the electric terrain laid every round.</summary>
     public bool ElectricTerrain { get; private set; }
     /// <summary>--tools: every match starts with one of each tool in the bag (the profile keeps none of them).</summary>
@@ -127,6 +129,15 @@ public sealed class DesktopOptions
                 case "--electric-terrain":
                     o.ElectricTerrain = true;
                     break;
+                case "--master":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int master))
+                    {
+                        error = "--master needs a master number, 0 or more";
+                        return o;
+                    }
+                    o.Master = master;
+                    i++;
+                    break;
                 case "--tools":
                     o.AllTools = true;
                     break;
@@ -177,7 +188,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--master K] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -191,6 +202,7 @@ public sealed class DesktopOptions
         "  --electric-terrain lay the electric terrain every round\n" +
         "  --tools            start every match with one of each tool in the bag\n" +
         "  --side-pages       show controls that open the wishing and magic pages directly\n" +
+        "  --master K         play this session with master K (the profile keeps its own choice)\n" +
         "  --size WxH         the window's size in pixels (default 1280x720, at least 800x540)\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +

@@ -98,7 +98,7 @@ public sealed class GameBoot : IDisposable
             // A screenshot or a measurement shows the same match every run and leaves no replay behind.
             fixedSeed = options.Seed ?? (measuring ? 1 : null),
             // A forced weather plays differently from its seed: its replay would not replay.
-            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && !options.SidePages,
+            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && options.Master is null && !options.SidePages,
         };
         StageScene.Register(
             parts =>
@@ -242,6 +242,11 @@ public sealed class GameBoot : IDisposable
                 profile = gd.CreateNewProfile(gd.username.Length > 0 ? gd.username : "玩家");
             }
             gd.ShareProfile(profile);
+            if (boot.options.Master is { } master)
+            {
+                if ((uint)master < (uint)gd.allMasterArray.Length) gd.currentMaster = gd.allMasterArray[master];
+                else Console.Error.WriteLine($"Kestrune: there is no master {master}; playing with the profile's own");
+            }
             if (resend)
             {
                 HttpRequest.Instance.SaveUserData(profile, ok =>

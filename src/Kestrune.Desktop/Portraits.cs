@@ -31,7 +31,7 @@ public sealed class Portraits : IDisposable
     public bool TryGet(string? key, out Texture2D texture)
     {
         texture = default;
-        if (key is null || !key.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        if (key is null || !(key.StartsWith(Prefix, StringComparison.Ordinal) || key.StartsWith(MasterLook.PortraitPrefix, StringComparison.Ordinal))) return false;
         if (ready.TryGetValue(key, out var rt))
         {
             texture = rt.Texture;
@@ -50,6 +50,11 @@ public sealed class Portraits : IDisposable
 
     void Render(string key)
     {
+        if (key.StartsWith(MasterLook.PortraitPrefix, StringComparison.Ordinal))
+        {
+            RenderMaster(key);
+            return;
+        }
         var champion = Find(key);
         if (champion is null)
         {
@@ -79,6 +84,47 @@ public sealed class Portraits : IDisposable
         Raylib.EndTextureMode();
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         ready[key] = rt;
+    }
+
+    /// <summary>The master's model from the head to the waist, on a backdrop of its trim colour.</summary>
+    void RenderMaster(string key)
+    {
+        var master = FindMaster(key);
+        if (master is null)
+        {
+            failed.Add(key);
+            return;
+        }
+        var model = MasterLook.Build(master);
+        model.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
+        var cam = new Camera3D
+        {
+            Position = new Vector3(0.9f, 5.0f, 6.4f),
+            Target = new Vector3(0f, 4.2f, 0f),
+            Up = Vector3.UnitY,
+            FovY = 40f,
+            Projection = CameraProjection.Perspective,
+        };
+        var trim = MasterLook.Of(master).trim;
+        var rt = Raylib.LoadRenderTexture(Size, Size);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(30 + trim.r * 50), (byte)(32 + trim.g * 50), (byte)(44 + trim.b * 50), (byte)255));
+        Raylib.BeginMode3D(cam);
+        renderer.DrawHierarchy(model.transform);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        EngineObject.DestroyImmediate(model);
+        ready[key] = rt;
+    }
+
+    /// <summary>The master a key "master:&lt;id&gt;" names.</summary>
+    public static Master? FindMaster(string key)
+    {
+        var span = key.AsSpan(MasterLook.PortraitPrefix.Length);
+        if (!int.TryParse(span, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) return null;
+        var all = GameData.Instance?.allMasterArray;
+        return all is not null && (uint)id < (uint)all.Length ? all[id] : null;
     }
 
     static Raylib_cs.Color Backdrop(Champion c)

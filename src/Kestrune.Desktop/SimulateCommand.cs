@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed] [--tools]:
+/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--master K] [--jobs J] [--speed] [--tools]:
 /// plays M headless matches with the bot player (match i uses seed S + i) and prints one JSON
 /// line per match, in seed order however many run at once. Needs no window and no display.
 /// </summary>
@@ -13,7 +13,7 @@ public static class SimulateCommand
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
 
-    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--jobs J] [--speed] [--tools]";
+    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--master K] [--jobs J] [--speed] [--tools]";
 
     public sealed class Options
     {
@@ -22,6 +22,8 @@ public static class SimulateCommand
         public int matches = 1;
         public int maxRounds = MatchSimulator.DefaultMaxRounds;
         public int gameMode = 1;
+        /// <summary>The bot's master; -1 plays the new account's own.</summary>
+        public int master = -1;
         /// <summary>Matches played at once, each in its own world on its own thread.</summary>
         public int jobs = Environment.ProcessorCount;
         /// <summary>Prints how many times real time the matches ran, on stderr.</summary>
@@ -68,6 +70,10 @@ public static class SimulateCommand
                 case "--speed":
                     o.speed = true;
                     break;
+                case "--master":
+                    if (!TryInt(value, out o.master) || o.master < 0) { error = "--master needs a master number, 0 or more"; return null; }
+                    i++;
+                    break;
                 case "--tools":
                     o.allTools = true;
                     break;
@@ -87,6 +93,8 @@ public static class SimulateCommand
         if ((long)o.seed + o.matches - 1 > int.MaxValue) { error = "--seed plus --matches goes past the largest seed"; return null; }
         return o;
     }
+
+    static int? MasterOf(Options o) => o.master >= 0 ? o.master : null;
 
     static bool TryInt(string? s, out int v)
     {
@@ -122,7 +130,12 @@ public static class SimulateCommand
             return ExitFailure;
         }
 
-        var sim = new MatchSimulator(content) { gameMode = o.gameMode, allTools = o.allTools };
+        if (o.master >= content.Masters.Length)
+        {
+            stderr.WriteLine($"simulate: unknown master {o.master} (masters are 0 to {content.Masters.Length - 1})");
+            return ExitBadArguments;
+        }
+        var sim = new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools };
         if (sim.FindStage(o.stage) is null)
         {
             stderr.WriteLine($"simulate: unknown stage {o.stage} (stages are 0 to {content.Stages.Length - 1}" +
@@ -177,7 +190,7 @@ public static class SimulateCommand
         {
             threads[t] = new Thread(() =>
             {
-                var sim = new MatchSimulator(content) { gameMode = o.gameMode, allTools = o.allTools };
+                var sim = new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools };
                 for (int i = Interlocked.Increment(ref next); i < o.matches; i = Interlocked.Increment(ref next))
                 {
                     try

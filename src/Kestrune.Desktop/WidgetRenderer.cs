@@ -78,7 +78,7 @@ public sealed unsafe class WidgetRenderer
                 DrawBar(bar, s, alpha);
                 break;
             case Text text:
-                DrawText(text.text, text.fontSize, text.color, text.alignment, text.wrap, s, alpha);
+                DrawText(text.text, text.fontSize, text.color, text.alignment, text.wrap, s, alpha, text.outlineWidth, text.outlineColor);
                 break;
         }
         DrawChildren(w, r, alpha);
@@ -137,7 +137,8 @@ public sealed unsafe class WidgetRenderer
 
     static void DrawBar(Bar bar, Rect s, float alpha)
     {
-        Raylib.DrawRectangleRec(ToRect(s), Tint(bar.backgroundColor, alpha));
+        var back = Tint(bar.backgroundColor, alpha);
+        if (back.A != 0) Raylib.DrawRectangleRec(ToRect(s), back);
         DrawImage(bar.fillColor, bar.value, bar.direction, 0, s, alpha);
     }
 
@@ -183,15 +184,28 @@ public sealed unsafe class WidgetRenderer
         Raylib.EndScissorMode();
     }
 
+    // The atlas the text being drawn uses: its own size's when ready, else the full one scaled.
+    FontAtlas.Sized? sizedFont;
+
+    int IndexOf(int codepoint) => sizedFont is { } a ? a.GlyphIndex(codepoint) : font.GlyphIndex(codepoint);
+
+    // The outline: a full-width shadow down and right and a thin edge up and left. Two copies read
+    // as a ring on any floor and cost half of four (numbers are many, and a software renderer pays per pixel).
+    static readonly Vector2[] Ring = [new(-0.5f, -0.5f), new(1f, 1f)];
+
     /// <summary>Draws text in a screen rect; returns the x where the last line ends.</summary>
-    float DrawText(string text, int fontSize, EColor color, TextAlignment alignment, bool wrap, Rect s, float alpha)
+    float DrawText(string text, int fontSize, EColor color, TextAlignment alignment, bool wrap, Rect s, float alpha,
+        float outlineWidth = 0f, EColor outlineColor = default)
     {
         if (string.IsNullOrEmpty(text)) return s.x;
         var c = Tint(color, alpha);
         if (c.A == 0) return s.x;
         font.Require(text);
-        var f = font.Font;
-        float size = fontSize * scale;
+        // Whole pixels: each size is rasterised at the size it shows, texel for pixel.
+        int pixels = Math.Max(1, (int)MathF.Round(fontSize * scale));
+        sizedFont = font.ForSize(pixels, text);
+        var f = sizedFont is { } sf ? sf.font : font.Font;
+        float size = pixels;
         float k = size / f.BaseSize;
         float spacing = 0f;
         float lineHeight = size * 1.25f;
@@ -205,6 +219,9 @@ public sealed unsafe class WidgetRenderer
             1 => s.y + (s.height - total) * 0.5f,
             _ => s.y + s.height - total,
         };
+        float ring = outlineWidth > 0f ? MathF.Max(1f, MathF.Round(outlineWidth * scale)) : 0f;
+        var oc = ring > 0f ? Tint(outlineColor, alpha) : default;
+        if (oc.A == 0) ring = 0f;
         float end = s.x;
         for (int li = 0; li < lines.Count; li++)
         {
@@ -217,25 +234,39 @@ public sealed unsafe class WidgetRenderer
             };
             x = MathF.Round(x);
             float ly = MathF.Round(y);
-            for (int i = line.Start; i < line.End;)
-            {
-                Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used);
-                i += used;
-                int cp = rune.Value;
-                if (cp == '\n') continue;
-                int index = font.GlyphIndex(cp);
-                if (cp != ' ' && cp != '\t') DrawGlyph(f, index, x, ly, k, c);
-                x += Advance(f, index, k) + spacing;
-            }
-            end = x;
+            // The ring goes under every glyph of the line first, so it never covers a neighbour's fill.
+            if (ring > 0f)
+                for (int d = 0; d < Ring.Length; d++)
+                    DrawRun(text, line, f, x + Edge(Ring[d].X * ring), ly + Edge(Ring[d].Y * ring), k, spacing, oc);
+            end = DrawRun(text, line, f, x, ly, k, spacing, c);
             y += lineHeight;
         }
         lines.Clear();
+        sizedFont = null;
         return end;
+    }
+
+    // At least a pixel either way, so a thin edge never vanishes at small scales.
+    static float Edge(float v) => v < 0f ? MathF.Min(-1f, MathF.Round(v)) : MathF.Max(1f, MathF.Round(v));
+
+    float DrawRun(string text, Line line, Font f, float x, float y, float k, float spacing, RColor c)
+    {
+        for (int i = line.Start; i < line.End;)
+        {
+            Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used);
+            i += used;
+            int cp = rune.Value;
+            if (cp == '\n') continue;
+            int index = IndexOf(cp);
+            if (cp != ' ' && cp != '\t') DrawGlyph(f, index, x, y, k, c);
+            x += Advance(f, index, k) + spacing;
+        }
+        return x;
     }
 
     static float Advance(Font f, int index, float k)
     {
+        if (index < 0) return 0f;
         var g = f.Glyphs[index];
         return (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[index].Width) * k;
     }
@@ -243,6 +274,7 @@ public sealed unsafe class WidgetRenderer
     /// <summary>One glyph at its pen position, placed exactly as raylib's DrawTextCodepoint places it.</summary>
     static void DrawGlyph(Font f, int index, float x, float y, float k, RColor c)
     {
+        if (index < 0) return;
         var g = f.Glyphs[index];
         var rec = f.Recs[index];
         float pad = f.GlyphPadding;
@@ -272,7 +304,7 @@ public sealed unsafe class WidgetRenderer
                 lastSpace = -1;
                 continue;
             }
-            float adv = Advance(f, font.GlyphIndex(cp), k) + spacing;
+            float adv = Advance(f, IndexOf(cp), k) + spacing;
             if (width + adv > maxWidth && i > start)
             {
                 // Latin words break at their last space; Chinese breaks between any two characters.
@@ -284,7 +316,7 @@ public sealed unsafe class WidgetRenderer
                     for (int j = start; j < i;)
                     {
                         Rune.DecodeFromUtf16(text.AsSpan(j), out Rune r2, out int u2);
-                        width += Advance(f, font.GlyphIndex(r2.Value), k) + spacing;
+                        width += Advance(f, IndexOf(r2.Value), k) + spacing;
                         j += u2;
                     }
                 }

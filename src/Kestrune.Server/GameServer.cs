@@ -1,6 +1,12 @@
+using System.Data.Common;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Routing;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -9,7 +15,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Server;
 
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     /// <summary>When the ports already answer as a game server, use that one instead of starting another.</summary>
     public bool ReuseRunning { get; init; } = true;
@@ -33,7 +39,34 @@ public sealed class GameServerOptions
     public int FailuresPerAccount { get; init; } = 8;
 
     public TimeSpan AttemptWindow { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Password hashes that may run at once; the rest wait for a slot.</summary>
+    public int HashingSlots { get; init; } = HashGate.DefaultSlots;
+
+    /// <summary>How long a sign-in waits for a hashing slot before it is told the server is busy.</summary>
+    public TimeSpan HashingWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Unknown gift codes allowed per account (and per session) in <see cref="AttemptWindow"/>.</summary>
+    public int CodeAttemptsPerAccount { get; init; } = 10;
+
+    /// <summary>Activity counts allowed per address in <see cref="AttemptWindow"/>.</summary>
+    public int ActivityPerAddress { get; init; } = 100;
+
+    /// <summary>Sessions kept per account; a new sign-in ends the oldest beyond it.</summary>
+    public int SessionsPerAccount { get; init; } = ServerStore.DefaultSessionsPerAccount;
+
+    /// <summary>How long a database call waits for a lock before the request is answered as busy.</summary>
+    public TimeSpan DatabaseWait { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A request body slower than 240 bytes a second after this long is cut off as timed out.</summary>
+    public TimeSpan BodyGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Where the server's log goes besides the console (tests listen here).</summary>
+    public ILoggerProvider? LogProvider { get; init; }
 }
+
+/// <summary>The port an endpoint is served on; the same route on another port answers "not found".</summary>
+sealed record ServedOnPort(int Port);
 
 /// <summary>A started game server, or the one another process already runs on the same ports.</summary>
 public sealed class RunningServer : IAsyncDisposable
@@ -96,7 +129,7 @@ public static class GameServer
 
         if (options.ReuseRunning && await ProbeAsync(s, ct)) return new RunningServer(null, s, null);
 
-        var store = new ServerStore(Path.Combine(s.ResolveDataFolder(), ServerStore.FileName), options.Time);
+        var store = new ServerStore(Path.Combine(s.ResolveDataFolder(), ServerStore.FileName), options.Time, options.DatabaseWait);
         var handlers = new Handlers(s, options, store);
         var app = Build(s, handlers);
         try
@@ -151,20 +184,23 @@ public static class GameServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        if (!handlers.Options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        if (handlers.Options.ConsoleLogging)
-        {
-            builder.Logging.AddSimpleConsole();
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
-        }
+        var options = handlers.Options;
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        if (options.ConsoleLogging) builder.Logging.AddSimpleConsole();
+        if (options.LogProvider is not null) builder.Logging.AddProvider(options.LogProvider);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         var address = BindAddress(s.Bind);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = s.MaxBodyBytes;
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(240, options.BodyGrace);
             k.AddServerHeader = false;
             foreach (var port in new HashSet<int> { s.SettingPort, s.UserPort, s.KeyPort })
-                k.Listen(address, port);
+                k.Listen(address, port, l =>
+                {
+                    if (!string.IsNullOrWhiteSpace(s.Certificate)) l.UseHttps(LoadCertificate(s));
+                });
         });
         builder.Services.Configure<FormOptions>(f =>
         {
@@ -173,26 +209,126 @@ public static class GameServer
         });
 
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrune.Server");
 
         app.Use(async (ctx, next) =>
         {
-            ctx.Response.Headers[MarkerHeader] = "1";
-            if (!handlers.PathAllowedOnPort(ctx.Request.Path, ctx.Connection.LocalPort))
+            var h = ctx.Response.Headers;
+            h[MarkerHeader] = "1";
+            h.XContentTypeOptions = "nosniff";
+            h.XFrameOptions = "DENY";
+            h.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+            h["Referrer-Policy"] = "no-referrer";
+            h.CacheControl = "no-store";
+            if (ctx.Request.IsHttps) h.StrictTransportSecurity = "max-age=31536000";
+            try
             {
-                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                await next(ctx);
+            }
+            catch (DbException e)
+            {
+                log.LogWarning("database trouble on {Path}: {Message}", ctx.Request.Path.Value, e.Message);
+                await Reply(ctx, StatusCodes.Status503ServiceUnavailable, Handlers.BusyText);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // A body that was cut off or came too slowly; the client hears why, the log stays quiet.
+                await Reply(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status408RequestTimeout ? "请求超时" : "请求格式错误");
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException && ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nobody is left to answer.
+            }
+            catch (Exception e)
+            {
+                // A fault of ours: the stack is for the maintainer, the client still gets a text to show.
+                log.LogError(e, "request {Path} failed", ctx.Request.Path.Value);
+                await Reply(ctx, StatusCodes.Status500InternalServerError, "服务器内部错误");
+            }
+        });
+
+        // State-changing requests from a web page of another site (a form that posts to the loopback server).
+        app.Use(async (ctx, next) =>
+        {
+            if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method) && !SameOrigin(ctx.Request))
+            {
+                await Reply(ctx, StatusCodes.Status403Forbidden, "请求来源不被允许");
                 return;
             }
             await next(ctx);
         });
 
-        app.MapGet("/setting", (Func<HttpContext, IResult>)handlers.Setting);
-        app.MapPost("/user/login", (Func<HttpContext, Task<IResult>>)handlers.Login);
-        app.MapPost("/user/save", (Func<HttpContext, Task<IResult>>)handlers.Save);
-        app.MapPost("/user/key", (Func<HttpContext, Task<IResult>>)handlers.Key);
-        app.MapPost("/activity/addCount", (Func<HttpContext, Task<IResult>>)handlers.AddCount);
-        app.MapGet("/register", (Func<IResult>)handlers.RegisterPage);
-        app.MapPost("/register", (Func<HttpContext, Task<IResult>>)handlers.Register);
+        app.UseStatusCodePages(async status =>
+        {
+            var ctx = status.HttpContext;
+            var text = ctx.Response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => "没有该接口",
+                StatusCodes.Status405MethodNotAllowed => "不支持该请求方法",
+                StatusCodes.Status408RequestTimeout => "请求超时",
+                StatusCodes.Status413PayloadTooLarge => "数据过大",
+                >= 500 => Handlers.BusyText,
+                _ => "请求错误",
+            };
+            await Reply(ctx, ctx.Response.StatusCode, text);
+        });
+
+        app.UseRouting();
+
+        // Routing ignores case, so the guard asks the route that matched which port serves it.
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<ServedOnPort>() is { } served && served.Port != ctx.Connection.LocalPort)
+            {
+                await Reply(ctx, StatusCodes.Status404NotFound, "没有该接口");
+                return;
+            }
+            await next(ctx);
+        });
+
+        app.MapGet("/setting", (Func<HttpContext, IResult>)handlers.Setting).WithMetadata(new ServedOnPort(s.SettingPort));
+        app.MapPost("/user/login", (Func<HttpContext, Task<IResult>>)handlers.Login).WithMetadata(new ServedOnPort(s.UserPort));
+        app.MapPost("/user/logout", (Func<HttpContext, IResult>)handlers.Logout).WithMetadata(new ServedOnPort(s.UserPort));
+        app.MapPost("/user/save", (Func<HttpContext, Task<IResult>>)handlers.Save).WithMetadata(new ServedOnPort(s.UserPort));
+        app.MapPost("/user/key", (Func<HttpContext, Task<IResult>>)handlers.Key).WithMetadata(new ServedOnPort(s.KeyPort));
+        app.MapPost("/activity/addCount", (Func<HttpContext, Task<IResult>>)handlers.AddCount).WithMetadata(new ServedOnPort(s.UserPort));
+        app.MapGet("/register", (Func<IResult>)handlers.RegisterPage).WithMetadata(new ServedOnPort(s.KeyPort));
+        app.MapPost("/register", (Func<HttpContext, Task<IResult>>)handlers.Register).WithMetadata(new ServedOnPort(s.KeyPort));
         return app;
+    }
+
+    static Task Reply(HttpContext ctx, int status, string text)
+    {
+        if (ctx.Response.HasStarted) return Task.CompletedTask;
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(text, Encoding.UTF8);
+    }
+
+    /// <summary>
+    /// True when the request did not come from another site's page. The game sends no Origin; a browser sends
+    /// its page's origin, which must be this server's own.
+    /// </summary>
+    static bool SameOrigin(Microsoft.AspNetCore.Http.HttpRequest r)
+    {
+        if (string.Equals(r.Headers["Sec-Fetch-Site"].ToString(), "cross-site", StringComparison.OrdinalIgnoreCase)) return false;
+        var origin = r.Headers.Origin.ToString();
+        if (origin.Length == 0) return true;
+        return string.Equals(origin, $"{r.Scheme}://{r.Host.Value}", StringComparison.OrdinalIgnoreCase);
+    }
+
+    static X509Certificate2 LoadCertificate(KestruneSettings s)
+    {
+        var password = string.IsNullOrEmpty(s.CertificatePassword) ? null : s.CertificatePassword;
+        if (s.Certificate.EndsWith(".pem", StringComparison.OrdinalIgnoreCase) || s.Certificate.EndsWith(".crt", StringComparison.OrdinalIgnoreCase))
+        {
+            var key = Path.ChangeExtension(s.Certificate, ".key");
+            var pem = password is null ? X509Certificate2.CreateFromPemFile(s.Certificate, File.Exists(key) ? key : null)
+                : X509Certificate2.CreateFromEncryptedPemFile(s.Certificate, password, File.Exists(key) ? key : null);
+            // Kestrel needs the key in a form the platform's TLS can use.
+            return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
+        }
+        return X509CertificateLoader.LoadPkcs12FromFile(s.Certificate, password);
     }
 }
 
@@ -208,6 +344,9 @@ public static class LocalServer
         if (!settings.UsesLocalServer) return null;
         var local = settings.Clone();
         local.Bind = "127.0.0.1";
+        // The game talks plain HTTP to its own server, and no proxy stands in front of it.
+        local.Certificate = "";
+        local.TrustedProxies = "";
         return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
     }
 }

@@ -9,16 +9,24 @@ namespace Kestrune.Server;
 /// <summary>The request handlers of the game server. Error bodies are short Chinese texts the game shows as they stand.</summary>
 sealed class Handlers
 {
-    public const int MaxUsernameLength = 20;
-    public const int MinPasswordLength = 6;
+    public const int MaxUsernameLength = Usernames.MaxLength;
+    public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 64;
     public const int MaxCodeLength = 64;
+
+    public const string BusyText = "服务器繁忙，请稍后再试";
+    public const string TooManyText = "尝试次数过多，请稍后再试";
 
     readonly KestruneSettings settings;
     readonly GameServerOptions options;
     readonly ServerStore store;
     readonly AttemptLimiter perAddress;
-    readonly AttemptLimiter perAccount;
+    readonly LockoutGuard perAccount;
+    readonly AttemptLimiter codesPerAccount;
+    readonly AttemptLimiter codesPerSession;
+    readonly AttemptLimiter activityPerAddress;
+    readonly HashGate hashing;
+    readonly ClientAddress clientAddress;
     readonly byte[] cipherIV;
     readonly byte[] dummySalt = new byte[Passwords.SaltBytes];
     readonly byte[] dummyHash = new byte[Passwords.HashBytes];
@@ -29,33 +37,35 @@ sealed class Handlers
         this.options = options;
         this.store = store;
         perAddress = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, options.Time);
-        perAccount = new AttemptLimiter(options.FailuresPerAccount, options.AttemptWindow, options.Time);
+        perAccount = new LockoutGuard(options.FailuresPerAccount, options.AttemptWindow, options.Time);
+        codesPerAccount = new AttemptLimiter(options.CodeAttemptsPerAccount, options.AttemptWindow, options.Time);
+        codesPerSession = new AttemptLimiter(options.CodeAttemptsPerAccount, options.AttemptWindow, options.Time);
+        activityPerAddress = new AttemptLimiter(options.ActivityPerAddress, options.AttemptWindow, options.Time);
+        hashing = new HashGate(options.HashingSlots, options.HashingWait);
+        clientAddress = new ClientAddress(settings.TrustedProxies);
         cipherIV = settings.CipherIVBytes()!;
     }
 
     internal GameServerOptions Options => options;
 
-    /// <summary>Names the per-account limiter remembers right now.</summary>
+    /// <summary>Account and address pairs the sign-in limiter remembers right now.</summary>
     internal int TrackedAccounts => perAccount.Count;
 
-    bool CreatesAccountsAtSignIn => settings.CreateAccountOnSignIn && settings.BindsLoopbackOnly;
+    /// <summary>Most password hashes that ran at once.</summary>
+    internal int PeakHashing => hashing.Peak;
 
-    public bool PathAllowedOnPort(PathString path, int localPort)
-    {
-        var p = path.Value ?? "";
-        int port =
-            p.Equals("/setting", StringComparison.Ordinal) ? settings.SettingPort :
-            p.Equals("/user/key", StringComparison.Ordinal) || p.Equals("/register", StringComparison.Ordinal) ? settings.KeyPort :
-            settings.UserPort;
-        return port == localPort;
-    }
+    /// <summary>
+    /// Behind a reverse proxy a loopback bind is reachable by everyone, so only a plain loopback server
+    /// creates accounts at sign-in.
+    /// </summary>
+    bool CreatesAccountsAtSignIn => settings.CreateAccountOnSignIn && settings.BindsLoopbackOnly && !clientAddress.BehindProxy;
 
-    static IResult Text(int status, string body) =>
+    public static IResult Text(int status, string body) =>
         Results.Text(body, "text/plain; charset=utf-8", Encoding.UTF8, status);
 
-    static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    public string Address(HttpContext ctx) => clientAddress.Of(ctx);
 
-    /// <summary>Reads the form, turning a too large or malformed body into a reply.</summary>
+    /// <summary>Reads the form, turning a too large, slow or malformed body into a reply.</summary>
     async Task<(IFormCollection? form, IResult? error)> ReadForm(HttpContext ctx)
     {
         if (ctx.Request.ContentLength is long len && len > settings.MaxBodyBytes)
@@ -65,13 +75,31 @@ sealed class Handlers
         {
             return (await ctx.Request.ReadFormAsync(ctx.RequestAborted), null);
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
+        {
+            return (null, e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => Text(StatusCodes.Status413PayloadTooLarge, "数据过大"),
+                StatusCodes.Status408RequestTimeout => Text(StatusCodes.Status408RequestTimeout, "请求超时"),
+                _ => Text(StatusCodes.Status400BadRequest, "请求格式错误"),
+            });
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("count limit", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, Text(StatusCodes.Status400BadRequest, "字段过多"));
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("length limit", StringComparison.OrdinalIgnoreCase))
         {
             return (null, Text(StatusCodes.Status413PayloadTooLarge, "数据过大"));
         }
+        catch (InvalidDataException e) when (e.Message.Contains("invalid", StringComparison.OrdinalIgnoreCase))
+        {
+            // A NUL or the like in a field.
+            return (null, Text(StatusCodes.Status400BadRequest, "数据含有无效字符"));
+        }
         catch (InvalidDataException)
         {
-            return (null, Text(StatusCodes.Status413PayloadTooLarge, "数据过大"));
+            return (null, Text(StatusCodes.Status400BadRequest, "请求格式错误"));
         }
         catch (NotSupportedException)
         {
@@ -83,14 +111,7 @@ sealed class Handlers
     string? SessionAccount(HttpContext ctx) => store.SessionAccount(ctx.Request.Cookies[GameServer.SessionCookie]);
 
     /// <summary>Null when the name can be an account name, else the reason.</summary>
-    public static string? CheckUsername(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return "用户名不能为空";
-        if (name.Length > MaxUsernameLength) return $"用户名不能超过{MaxUsernameLength}个字符";
-        foreach (var ch in name)
-            if (char.IsControl(ch) || char.IsWhiteSpace(ch) || char.IsSurrogate(ch)) return "用户名含有无效字符";
-        return null;
-    }
+    public static string? CheckUsername(string name) => Usernames.Check(name);
 
     public static string? CheckPassword(string password)
     {
@@ -99,10 +120,12 @@ sealed class Handlers
         return null;
     }
 
-    bool TryCreate(string username, string password)
+    /// <summary>Hashes and stores a new account; null when the server was too busy to hash, else whether the name was free.</summary>
+    async Task<bool?> TryCreate(string username, string password, CancellationToken ct)
     {
-        var (salt, hash) = Passwords.Hash(password, options.PasswordIterations);
-        return store.CreateAccount(username, salt, hash, options.PasswordIterations);
+        var (ran, hashed) = await hashing.Run(() => Passwords.Hash(password, options.PasswordIterations), ct);
+        if (!ran) return null;
+        return store.CreateAccount(username, hashed.salt, hashed.hash, options.PasswordIterations);
     }
 
     // GET /setting?id=1
@@ -118,47 +141,94 @@ sealed class Handlers
     {
         var (form, error) = await ReadForm(ctx);
         if (form is null) return error!;
-        string username = form["username"].ToString(), password = form["password"].ToString();
+        string typed = form["username"].ToString(), password = form["password"].ToString();
+        var username = Usernames.Normalize(typed);
         if (username.Length == 0 || password.Length == 0) return Text(StatusCodes.Status400BadRequest, "用户名或密码不能空");
 
+        // Counted before the check, and taken back when the password was right.
         var address = Address(ctx);
-        if (perAddress.IsBlocked(address) || perAccount.IsBlocked(username))
-            return Text(StatusCodes.Status429TooManyRequests, "尝试次数过多，请稍后再试");
-        perAddress.Record(address);
+        if (!perAddress.TryRecord(address)) return Text(StatusCodes.Status429TooManyRequests, TooManyText);
+        // No account has a longer name, and remembering one would let each guess park up to a whole body in memory.
+        var tracked = username.Length <= MaxUsernameLength;
+        if (tracked && !perAccount.TryBegin(username, address))
+        {
+            perAddress.Unrecord(address);
+            return Text(StatusCodes.Status429TooManyRequests, TooManyText);
+        }
+        var checkedIt = false;
+        try
+        {
+            var reply = await CheckSignIn(ctx, username, typed, password);
+            checkedIt = reply.checkedIt;
+            if (reply.ok)
+            {
+                perAddress.Unrecord(address);
+                if (tracked) perAccount.Succeeded(username, address);
+            }
+            else if (checkedIt && tracked) perAccount.Failed(username, address);
+            return reply.result;
+        }
+        finally
+        {
+            if (!checkedIt)
+            {
+                perAddress.Unrecord(address);
+                if (tracked) perAccount.Abandoned(username, address);
+            }
+        }
+    }
 
-        var account = store.FindAccount(username);
+    async Task<(IResult result, bool ok, bool checkedIt)> CheckSignIn(HttpContext ctx, string username, string typed, string password)
+    {
+        var ct = ctx.RequestAborted;
+        // Accounts made before names were normalised keep the spelling they were made with.
+        var account = store.FindAccount(username) ?? (typed != username ? store.FindAccount(typed) : null);
+        bool? created = null;
         if (account is null && CreatesAccountsAtSignIn)
         {
             var reason = CheckUsername(username) ?? CheckPassword(password);
-            if (reason is not null) return Text(StatusCodes.Status400BadRequest, reason);
-            TryCreate(username, password);
+            if (reason is not null) return (Text(StatusCodes.Status400BadRequest, reason), false, false);
+            created = await TryCreate(username, password, ct);
+            if (created is null) return (Text(StatusCodes.Status503ServiceUnavailable, BusyText), false, false);
             account = store.FindAccount(username);
         }
-        bool ok;
-        if (account is not null) ok = Passwords.Verify(password, account.Salt, account.Hash, account.Iterations);
-        else
+        var target = account;
+        // Just made from this very password: a second hash would only prove it again.
+        var (ran, ok) = created == true && target is not null ? (true, true) : await hashing.Run(() =>
         {
+            if (target is not null) return Passwords.Verify(password, target.Salt, target.Hash, target.Iterations);
             // Same cost as a real check, so timing does not tell which names exist.
             Passwords.Verify(password, dummySalt, dummyHash, options.PasswordIterations);
-            ok = false;
-        }
-        if (!ok)
-        {
-            // No account has a longer name, and remembering one would let each guess park up to a whole body in memory.
-            if (username.Length <= MaxUsernameLength) perAccount.Record(username);
-            return Text(StatusCodes.Status401Unauthorized, "用户名或密码错误");
-        }
-        perAccount.Clear(username);
+            return false;
+        }, ct);
+        if (!ran) return (Text(StatusCodes.Status503ServiceUnavailable, BusyText), false, false);
+        if (!ok) return (Text(StatusCodes.Status401Unauthorized, "用户名或密码错误"), false, true);
 
-        var token = store.CreateSession(account!.Username);
+        if (account!.Iterations < options.PasswordIterations)
+        {
+            // Made under an older, cheaper setting: redo it now that the password is at hand.
+            var (rehashed, fresh) = await hashing.Run(() => Passwords.Hash(password, options.PasswordIterations), ct);
+            if (rehashed) store.UpdatePassword(account.Username, fresh.salt, fresh.hash, options.PasswordIterations);
+        }
+
+        var token = store.CreateSession(account.Username, options.SessionsPerAccount);
         ctx.Response.Cookies.Append(GameServer.SessionCookie, token, new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
+            Secure = ctx.Request.IsHttps,
             Path = "/",
             IsEssential = true,
         });
-        return Text(StatusCodes.Status200OK, account.Profile ?? "");
+        return (Text(StatusCodes.Status200OK, account.Profile ?? ""), true, true);
+    }
+
+    // POST /user/logout
+    public IResult Logout(HttpContext ctx)
+    {
+        store.DeleteSession(ctx.Request.Cookies[GameServer.SessionCookie]);
+        ctx.Response.Cookies.Delete(GameServer.SessionCookie, new CookieOptions { Path = "/" });
+        return Text(StatusCodes.Status200OK, "ok");
     }
 
     // POST /user/save (username, data)
@@ -168,17 +238,34 @@ sealed class Handlers
         if (form is null) return error!;
         var session = SessionAccount(ctx);
         if (session is null) return Text(StatusCodes.Status401Unauthorized, "请先登录");
-        string username = form["username"].ToString(), data = form["data"].ToString();
-        if (!string.Equals(session, username, StringComparison.Ordinal)) return Text(StatusCodes.Status403Forbidden, "无权保存该账号");
+        string username = form["username"].ToString(), data = WithoutWhitespace(form["data"].ToString());
+        if (!NamesAccount(username, session)) return Text(StatusCodes.Status403Forbidden, "无权保存该账号");
 
         var json = StringEncryption.DecryptDES(data, settings.CipherKey, cipherIV);
         if (json is null) return Text(StatusCodes.Status400BadRequest, "数据异常");
         var owner = ProfileCheck.UsernameOf(json);
         if (owner is null) return Text(StatusCodes.Status400BadRequest, "数据异常");
-        if (!string.Equals(owner, username, StringComparison.Ordinal)) return Text(StatusCodes.Status400BadRequest, "数据与账号不符");
+        if (!NamesAccount(owner, session)) return Text(StatusCodes.Status400BadRequest, "数据与账号不符");
 
-        if (!store.SaveProfile(username, data)) return Text(StatusCodes.Status404NotFound, "账号不存在");
+        if (!store.SaveProfile(session, data)) return Text(StatusCodes.Status404NotFound, "账号不存在");
         return Text(StatusCodes.Status200OK, "ok");
+    }
+
+    /// <summary>The game sends the name as typed at sign-in, which may be another spelling of the stored one.</summary>
+    static bool NamesAccount(string name, string account) =>
+        string.Equals(name, account, StringComparison.Ordinal) || string.Equals(Usernames.Normalize(name), account, StringComparison.Ordinal);
+
+    /// <summary>Base64 readers skip line breaks and spaces; the stored envelope should not carry them.</summary>
+    static string WithoutWhitespace(string data)
+    {
+        foreach (var ch in data)
+            if (char.IsWhiteSpace(ch))
+            {
+                var sb = new StringBuilder(data.Length);
+                foreach (var c in data) if (!char.IsWhiteSpace(c)) sb.Append(c);
+                return sb.ToString();
+            }
+        return data;
     }
 
     // POST /user/key (key)
@@ -190,9 +277,17 @@ sealed class Handlers
         if (session is null) return Text(StatusCodes.Status401Unauthorized, "请先登录");
         var code = form["key"].ToString();
         if (code.Length == 0) return Text(StatusCodes.Status400BadRequest, "兑换码不能为空");
-        if (code.Length > MaxCodeLength) return Text(StatusCodes.Status400BadRequest, "兑换码不存在");
 
-        var (status, reward) = store.Redeem(code, session);
+        // Wrong codes are counted per account and per session, so codes cannot be guessed at speed.
+        var sessionKey = ctx.Request.Cookies[GameServer.SessionCookie]!;
+        if (codesPerAccount.IsBlocked(session) || codesPerSession.IsBlocked(sessionKey))
+            return Text(StatusCodes.Status429TooManyRequests, "兑换尝试次数过多，请稍后再试");
+        var (status, reward) = code.Length > MaxCodeLength ? (RedeemStatus.Unknown, null) : store.Redeem(code, session);
+        if (status == RedeemStatus.Unknown)
+        {
+            codesPerAccount.Record(session);
+            codesPerSession.Record(sessionKey);
+        }
         return status switch
         {
             RedeemStatus.Ok => Results.Text(reward!, "application/json; charset=utf-8", Encoding.UTF8),
@@ -210,6 +305,8 @@ sealed class Handlers
         if (form is null) return error!;
         if (!long.TryParse(form["id"].ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
             return Text(StatusCodes.Status400BadRequest, "参数错误");
+        // Anyone may call it, so each address gets a modest number of counts.
+        if (!activityPerAddress.TryRecord(Address(ctx))) return Text(StatusCodes.Status429TooManyRequests, TooManyText);
         store.AddActivity(id);
         return Text(StatusCodes.Status200OK, "ok");
     }
@@ -225,15 +322,21 @@ sealed class Handlers
         string username = form["username"].ToString(), password = form["password"].ToString();
         string confirm = form.ContainsKey("password2") ? form["password2"].ToString() : password;
 
+        var shown = username;
+        username = Usernames.Normalize(username);
         var address = Address(ctx);
-        if (perAddress.IsBlocked(address))
-            return Html(StatusCodes.Status429TooManyRequests, RegisterHtml.Page("尝试次数过多，请稍后再试", false, username));
-        perAddress.Record(address);
+        if (!perAddress.TryRecord(address))
+            return Html(StatusCodes.Status429TooManyRequests, RegisterHtml.Page(TooManyText, false, shown));
 
         var reason = CheckUsername(username) ?? CheckPassword(password);
         if (reason is null && !string.Equals(password, confirm, StringComparison.Ordinal)) reason = "两次输入的密码不一致";
-        if (reason is null && !TryCreate(username, password)) reason = "用户名已被注册";
-        if (reason is not null) return Html(StatusCodes.Status400BadRequest, RegisterHtml.Page(reason, false, username));
+        if (reason is null)
+        {
+            var created = await TryCreate(username, password, ctx.RequestAborted);
+            if (created is null) return Html(StatusCodes.Status503ServiceUnavailable, RegisterHtml.Page(BusyText, false, shown));
+            if (created == false) reason = "用户名已被注册";
+        }
+        if (reason is not null) return Html(StatusCodes.Status400BadRequest, RegisterHtml.Page(reason, false, shown));
         return Html(StatusCodes.Status200OK, RegisterHtml.Page("注册成功，请回到游戏登录", true, ""));
     }
 

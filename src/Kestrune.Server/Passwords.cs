@@ -8,7 +8,8 @@ public static class Passwords
 {
     public const int SaltBytes = 16;
     public const int HashBytes = 32;
-    public const int DefaultIterations = 100_000;
+    /// <summary>OWASP's current figure for PBKDF2-HMAC-SHA256; older hashes are redone at their next sign-in.</summary>
+    public const int DefaultIterations = 600_000;
 
     public static (byte[] salt, byte[] hash) Hash(string password, int iterations)
     {
@@ -45,15 +46,40 @@ public sealed class AttemptLimiter
         lock (gate) return Trim(key) >= limit;
     }
 
-    public void Record(string key)
+    /// <summary>Counts an attempt unless the key is blocked, in one step, so parallel attempts cannot all pass the check.</summary>
+    public bool TryRecord(string key)
     {
         lock (gate)
         {
-            Trim(key);
-            if (!attempts.TryGetValue(key, out var q)) attempts[key] = q = new Queue<DateTimeOffset>();
-            q.Enqueue(time.GetUtcNow());
-            if (attempts.Count > 100_000) Sweep();
+            if (Trim(key) >= limit) return false;
+            Add(key);
+            return true;
         }
+    }
+
+    /// <summary>Takes back one attempt of the key (one that turned out not to count).</summary>
+    public void Unrecord(string key)
+    {
+        lock (gate)
+        {
+            if (!attempts.TryGetValue(key, out var q) || q.Count == 0) return;
+            // A queue has no pop at the back; the window only cares how many remain, so drop the oldest.
+            q.Dequeue();
+            if (q.Count == 0) attempts.Remove(key);
+        }
+    }
+
+    public void Record(string key)
+    {
+        lock (gate) Add(key);
+    }
+
+    void Add(string key)
+    {
+        Trim(key);
+        if (!attempts.TryGetValue(key, out var q)) attempts[key] = q = new Queue<DateTimeOffset>();
+        q.Enqueue(time.GetUtcNow());
+        if (attempts.Count > 100_000) Sweep();
     }
 
     internal int Count

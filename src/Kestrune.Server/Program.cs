@@ -61,7 +61,10 @@ static async Task<int> Serve(KestruneSettings settings)
     }
     await using (server)
     {
-        Console.WriteLine($"Kestrune server on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Path}");
+        var scheme = string.IsNullOrWhiteSpace(settings.Certificate) ? "http" : "https";
+        if (scheme == "http" && !settings.BindsLoopbackOnly)
+            Console.Error.WriteLine("warning: plain HTTP on an address beyond loopback; passwords cross the network readable. Set Kestrune:Certificate.");
+        Console.WriteLine($"Kestrune server ({scheme}) on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Path}");
         using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, server.Stopping);
         try { await Task.Delay(Timeout.Infinite, either.Token); }
         catch (OperationCanceledException) { }
@@ -166,6 +169,8 @@ static int Help(int code)
           list-accounts              list the accounts
           list-codes                 list the gift codes and their use counts
         Settings: --Kestrune:DataFolder=DIR --Kestrune:Bind=ADDRESS --Kestrune:SettingPort=N --Kestrune:UserPort=N --Kestrune:KeyPort=N
+                  --Kestrune:Certificate=FILE.pfx|FILE.pem --Kestrune:CertificatePassword=TEXT (HTTPS; needed on any bind beyond loopback)
+                  --Kestrune:TrustedProxies=IP,IP (reverse proxies whose X-Forwarded-For is believed)
         """);
     return code;
 }

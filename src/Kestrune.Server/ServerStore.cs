@@ -24,18 +24,23 @@ public sealed class ServerStore
 
     public string Path { get; }
 
-    public ServerStore(string path, TimeProvider? time = null)
+    readonly int busyMilliseconds;
+
+    public ServerStore(string path, TimeProvider? time = null, TimeSpan? busyWait = null)
     {
         Path = path;
         this.time = time ?? TimeProvider.System;
+        busyMilliseconds = (int)(busyWait ?? TimeSpan.FromSeconds(5)).TotalMilliseconds;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        OwnerOnlyFile.Create(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // The driver retries a locked database for this long on its own, whatever busy_timeout says.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyMilliseconds / 1000.0)),
         }.ToString();
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
@@ -85,7 +90,7 @@ public sealed class ServerStore
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        Exec(c, "PRAGMA busy_timeout=10000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        Exec(c, $"PRAGMA busy_timeout={busyMilliseconds}; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
         return c;
     }
 
@@ -138,6 +143,15 @@ public sealed class ServerStore
         return true;
     }
 
+    /// <summary>Replaces the password hash (a rehash under a newer iteration count).</summary>
+    public void UpdatePassword(string username, byte[] salt, byte[] hash, int iterations)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "UPDATE accounts SET salt = $s, hash = $h, iterations = $i WHERE username = $u", null,
+            ("$s", salt), ("$h", hash), ("$i", iterations), ("$u", username));
+        cmd.ExecuteNonQuery();
+    }
+
     public List<AccountSummary> ListAccounts()
     {
         using var c = Open();
@@ -153,8 +167,13 @@ public sealed class ServerStore
 
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
 
-    /// <summary>Creates a session and returns its token; only the token's hash is stored.</summary>
-    public string CreateSession(string username)
+    public const int DefaultSessionsPerAccount = 10;
+
+    /// <summary>
+    /// Creates a session and returns its token; only the token's hash is stored. Expired sessions go, and so do
+    /// the account's oldest beyond <paramref name="keep"/>.
+    /// </summary>
+    public string CreateSession(string username, int keep = DefaultSessionsPerAccount)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         using var c = Open();
@@ -164,8 +183,29 @@ public sealed class ServerStore
         using (var ins = Cmd(c, "INSERT INTO sessions(token_hash, username, created) VALUES($h, $u, $t)", tx,
             ("$h", SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token))), ("$u", username), ("$t", Now)))
             ins.ExecuteNonQuery();
+        using (var cap = Cmd(c, """
+            DELETE FROM sessions WHERE username = $u AND rowid NOT IN
+                (SELECT rowid FROM sessions WHERE username = $u ORDER BY created DESC, rowid DESC LIMIT $k)
+            """, tx, ("$u", username), ("$k", Math.Max(1, keep))))
+            cap.ExecuteNonQuery();
         tx.Commit();
         return token;
+    }
+
+    /// <summary>Ends the session of the token (a sign-out); nothing happens for an unknown token.</summary>
+    public void DeleteSession(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return;
+        using var c = Open();
+        using var cmd = Cmd(c, "DELETE FROM sessions WHERE token_hash = $h", null, ("$h", SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token))));
+        cmd.ExecuteNonQuery();
+    }
+
+    internal int SessionCount(string username)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT count(*) FROM sessions WHERE username = $u", null, ("$u", username));
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
     /// <summary>The account of a live session, or null.</summary>

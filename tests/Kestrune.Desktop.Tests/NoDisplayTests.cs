@@ -65,6 +65,9 @@ public class OptionTests
     [InlineData("--size", "800x500")]
     [InlineData("--size", "1280x-720")]
     [InlineData("--size", "x720")]
+    [InlineData("--master")]
+    [InlineData("--master", "-1")]
+    [InlineData("--master", "two")]
     public void Incomplete_options_are_errors(params string[] args)
     {
         DesktopOptions.Parse(args, out var error);

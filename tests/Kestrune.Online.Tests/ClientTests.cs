@@ -62,7 +62,7 @@ public sealed class ClientTests : IAsyncLifetime
         toolsArray = Enumerable.Range(0, tools).Select(_ => new Tool()).ToArray(),
     };
 
-    LoginResult SignIn(GameData gd, string user, string password = "secret1") =>
+    LoginResult SignIn(GameData gd, string user, string password = "secret12") =>
         Run<LoginResult>(done => HttpRequest.Login(gd, user, password, done));
 
     void Save(PlayerGameData p)
@@ -130,7 +130,7 @@ public sealed class ClientTests : IAsyncLifetime
 
         closed.UserPort = closed.SettingPort;
         HttpRequest.Configure(closed);
-        var login = Run<LoginResult>(done => HttpRequest.Login(NewGameData(), "x", "secret1", done));
+        var login = Run<LoginResult>(done => HttpRequest.Login(NewGameData(), "x", "secret12", done));
         Assert.Equal("网络或服务异常", login.message);
     }
 

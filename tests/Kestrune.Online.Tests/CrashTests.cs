@@ -73,7 +73,7 @@ public sealed class CrashTests : IDisposable
     {
         Start();
         using var c = TestServer.NewClient();
-        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(User("/user/login"), ("username", "crash"), ("password", "secret1")).Read()).status);
+        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(User("/user/login"), ("username", "crash"), ("password", "secret12")).Read()).status);
         Assert.Equal(HttpStatusCode.OK, (await c.PostForm(User("/user/save"), ("username", "crash"), ("data", Envelope(1))).Read()).status);
 
         // Half an upload on a raw socket: headers promise more body than ever arrives.
@@ -81,7 +81,7 @@ public sealed class CrashTests : IDisposable
         await raw.ConnectAsync(IPAddress.Loopback, settings.UserPort);
         string cookie;
         using (var bare = new HttpClient(new HttpClientHandler { UseCookies = false }))
-        using (var login = await bare.PostForm(User("/user/login"), ("username", "crash"), ("password", "secret1")))
+        using (var login = await bare.PostForm(User("/user/login"), ("username", "crash"), ("password", "secret12")))
             cookie = "Cookie: " + login.Headers.GetValues("Set-Cookie").Single().Split(';')[0] + "\r\n";
         var body = "username=crash&data=" + Uri.EscapeDataString(Envelope(999));
         var head = $"POST /user/save HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length + 5000}\r\n{cookie}\r\n";
@@ -112,7 +112,7 @@ public sealed class CrashTests : IDisposable
 
         Start();
         using var after = TestServer.NewClient();
-        var (status, stored) = await after.PostForm(User("/user/login"), ("username", "crash"), ("password", "secret1")).Read();
+        var (status, stored) = await after.PostForm(User("/user/login"), ("username", "crash"), ("password", "secret12")).Read();
         Assert.Equal(HttpStatusCode.OK, status);
         var json = StringEncryption.DecryptDES(stored, settings.CipherKey, settings.CipherIVBytes()!);
         Assert.NotNull(json);

@@ -18,7 +18,7 @@ public sealed class ServerTests : IAsyncLifetime
     static PlayerGameData Profile(string username, int gold = 0, int version = 361) =>
         new() { username = username, gold = gold, version = version, level = 1, stageDataProgress = [2, 1, -1] };
 
-    async Task<HttpClient> SignedIn(string username, string password = "secret1")
+    async Task<HttpClient> SignedIn(string username, string password = "secret12")
     {
         var c = TestServer.NewClient();
         var (status, _) = await c.PostForm(t.User("/user/login"), ("username", username), ("password", password)).Read();
@@ -50,7 +50,7 @@ public sealed class ServerTests : IAsyncLifetime
     public async Task First_sign_in_creates_the_account_with_an_empty_profile_and_a_session_cookie()
     {
         using var c = TestServer.NewClient();
-        using var reply = await c.PostForm(t.User("/user/login"), ("username", "阿明"), ("password", "secret1"));
+        using var reply = await c.PostForm(t.User("/user/login"), ("username", "阿明"), ("password", "secret12"));
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal("", await reply.Content.ReadAsStringAsync());
         var cookie = Assert.Single(reply.Headers.GetValues("Set-Cookie"));
@@ -59,7 +59,7 @@ public sealed class ServerTests : IAsyncLifetime
 
         // Existing account, right password.
         using var again = TestServer.NewClient();
-        var (status, body) = await again.PostForm(t.User("/user/login"), ("username", "阿明"), ("password", "secret1")).Read();
+        var (status, body) = await again.PostForm(t.User("/user/login"), ("username", "阿明"), ("password", "secret12")).Read();
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("", body);
         Assert.Equal(["阿明"], t.Server.Store!.ListAccounts().Select(a => a.Username));
@@ -81,7 +81,7 @@ public sealed class ServerTests : IAsyncLifetime
     [Theory]
     [InlineData("bob", "wrongpw", "用户名或密码错误")]
     [InlineData("bob", "", "用户名或密码不能空")]
-    [InlineData("", "secret1", "用户名或密码不能空")]
+    [InlineData("", "secret12", "用户名或密码不能空")]
     public async Task Wrong_or_missing_credentials_give_an_http_error_with_a_chinese_text(string user, string password, string message)
     {
         (await SignedIn("bob")).Dispose();
@@ -97,7 +97,7 @@ public sealed class ServerTests : IAsyncLifetime
     {
         await using var open = await TestServer.StartAsync(s => s.Bind = "0.0.0.0");
         using var c = TestServer.NewClient();
-        var (status, body) = await c.PostForm(open.User("/user/login"), ("username", "nobody"), ("password", "secret1")).Read();
+        var (status, body) = await c.PostForm(open.User("/user/login"), ("username", "nobody"), ("password", "secret12")).Read();
         Assert.Equal(HttpStatusCode.Unauthorized, status);
         Assert.Equal("用户名或密码错误", body);
         Assert.Empty(open.Server.Store!.ListAccounts());
@@ -112,7 +112,7 @@ public sealed class ServerTests : IAsyncLifetime
         for (int i = 0; i < limit; i++)
             Assert.Equal(HttpStatusCode.Unauthorized, (await c.PostForm(t.User("/user/login"), ("username", "carol"), ("password", "guess" + i)).Read()).status);
         // Even the right password waits now.
-        var (status, body) = await c.PostForm(t.User("/user/login"), ("username", "carol"), ("password", "secret1")).Read();
+        var (status, body) = await c.PostForm(t.User("/user/login"), ("username", "carol"), ("password", "secret12")).Read();
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Equal("尝试次数过多，请稍后再试", body);
     }
@@ -125,14 +125,14 @@ public sealed class ServerTests : IAsyncLifetime
         for (int i = 0; i < 10; i++)
         {
             var (status, body) = await c.PostForm(open.User("/user/login"),
-                ("username", new string('x', 100_000) + i), ("password", "secret1")).Read();
+                ("username", new string('x', 100_000) + i), ("password", "secret12")).Read();
             Assert.Equal(HttpStatusCode.Unauthorized, status);
             Assert.Equal("用户名或密码错误", body);
         }
         Assert.Equal(0, open.Server.Handlers!.TrackedAccounts);
 
         // Names an account could have still count, known or not, so a 429 tells nobody which exist.
-        await c.PostForm(open.User("/user/login"), ("username", "nobody"), ("password", "secret1")).Read();
+        await c.PostForm(open.User("/user/login"), ("username", "nobody"), ("password", "secret12")).Read();
         Assert.Equal(1, open.Server.Handlers.TrackedAccounts);
     }
 
@@ -159,7 +159,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
 
         using var other = TestServer.NewClient();
-        var (s2, body) = await other.PostForm(t.User("/user/login"), ("username", "dave"), ("password", "secret1")).Read();
+        var (s2, body) = await other.PostForm(t.User("/user/login"), ("username", "dave"), ("password", "secret12")).Read();
         Assert.Equal(HttpStatusCode.OK, s2);
         Assert.Equal(envelope, body);
         var back = PlayerGameData.FromJson(StringEncryption.DecryptDES(body, t.Settings.CipherKey, t.Settings.CipherIVBytes()!)!);
@@ -214,7 +214,7 @@ public sealed class ServerTests : IAsyncLifetime
     {
         await using var small = await TestServer.StartAsync(s => s.MaxBodyBytes = 4096);
         using var c = TestServer.NewClient();
-        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(small.User("/user/login"), ("username", "frank"), ("password", "secret1")).Read()).status);
+        Assert.Equal(HttpStatusCode.OK, (await c.PostForm(small.User("/user/login"), ("username", "frank"), ("password", "secret12")).Read()).status);
         var (status, body) = await c.PostForm(small.User("/user/save"), ("username", "frank"), ("data", new string('A', 10_000))).Read();
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal("数据过大", body);
@@ -262,10 +262,10 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("", "secret1", "用户名不能为空")]
-    [InlineData("abcdefghijklmnopqrstu", "secret1", "用户名不能超过20个字符")]
-    [InlineData("jack", "12345", "密码至少6位")]
-    [InlineData("taken", "secret1", "用户名已被注册")]
+    [InlineData("", "secret12", "用户名不能为空")]
+    [InlineData("abcdefghijklmnopqrstu", "secret12", "用户名不能超过20个字符")]
+    [InlineData("jack", "1234567", "密码至少8位")]
+    [InlineData("taken", "secret12", "用户名已被注册")]
     public async Task Registration_refuses_bad_or_taken_names(string user, string password, string message)
     {
         (await SignedIn("taken")).Dispose();
@@ -290,9 +290,9 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.DoesNotContain("<b>kim</b>", page);
         Assert.Contains("&lt;b&gt;kim", page);
 
-        (status, _) = await c.PostForm(t.Key("/register"), ("username", "kim"), ("password", "secret1"), ("password2", "secret1")).Read();
+        (status, _) = await c.PostForm(t.Key("/register"), ("username", "kim"), ("password", "secret12"), ("password2", "secret12")).Read();
         Assert.Equal(HttpStatusCode.OK, status);
-        (status, _) = await c.PostForm(t.User("/user/login"), ("username", "kim"), ("password", "secret1")).Read();
+        (status, _) = await c.PostForm(t.User("/user/login"), ("username", "kim"), ("password", "secret12")).Read();
         Assert.Equal(HttpStatusCode.OK, status);
     }
 
@@ -317,7 +317,7 @@ public sealed class ServerTests : IAsyncLifetime
             Assert.True(File.Exists(Path.Combine(folder, ServerStore.FileName)));
             // Loopback only, so it also creates accounts at first sign-in.
             using var c = TestServer.NewClient();
-            Assert.Equal(HttpStatusCode.OK, (await c.PostForm($"http://127.0.0.1:{ports[1]}/user/login", ("username", "solo"), ("password", "secret1")).Read()).status);
+            Assert.Equal(HttpStatusCode.OK, (await c.PostForm($"http://127.0.0.1:{ports[1]}/user/login", ("username", "solo"), ("password", "secret12")).Read()).status);
 
             await using var second = await LocalServer.StartIfNeededAsync(s, CancellationToken.None);
             Assert.True(second!.IsAttached);

@@ -635,6 +635,11 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         timer = 0;
         isStageEnd = false;
         currentCombatChampionList.Clear();
+        // the master skill is ready again, as at the match's start
+        masterSkillCd = 0;
+        isUsedMasterSkill = false;
+        masterSkillSelectNum = 0;
+        RuleHooks.Current.masterSkillSystem?.ClosePages();
         Play(prepareBgm);
         Stop(combatBgm);
         Stop(dynamaxCombatBgm);

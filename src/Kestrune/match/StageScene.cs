@@ -128,6 +128,12 @@ public static class StageScene
         shop.gamePlayController = gpc;
         shop.gameData = gameData;
         shop.uIController = screen;
+        if (RuleHooks.Current.masterSystem is { } masters) masters.gameData = gameData;
+        if (RuleHooks.Current.masterSkillSystem is { } masterSkills)
+        {
+            masterSkills.Attach(gpc);
+            scripts.AddComponent<MasterSkillWatch>().masterSkillSystem = masterSkills;
+        }
 
         ai.gamePlayController = gpc;
         ai.map = map;

@@ -64,9 +64,10 @@ public sealed class HttpRequest : Behaviour, IUploadQueue
     {
         var host = s.EffectiveHost;
         if (host.Contains(':') && !host.StartsWith('[')) host = "[" + host + "]";
-        address = $"http://{host}:{s.UserPort}";
-        cdkeyAddress = $"http://{host}:{s.KeyPort}";
-        settingAddress = $"http://{host}:{s.SettingPort}";
+        var scheme = s.ServerHttps ? "https" : "http";
+        address = $"{scheme}://{host}:{s.UserPort}";
+        cdkeyAddress = $"{scheme}://{host}:{s.KeyPort}";
+        settingAddress = $"{scheme}://{host}:{s.SettingPort}";
     }
 
     static void EnsureAddresses()

@@ -17,6 +17,9 @@ public sealed class KestruneSettings
     /// <summary>Host of the game server. Empty: start the local server in-process on loopback.</summary>
     public string ServerHost { get; set; } = "";
 
+    /// <summary>The game talks to the server over HTTPS (a server with a certificate).</summary>
+    public bool ServerHttps { get; set; }
+
     /// <summary>Folder for the save file and the server database. Empty: the persistent data folder.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -41,6 +44,15 @@ public sealed class KestruneSettings
 
     /// <summary>Server: largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 1_048_576;
+
+    /// <summary>Server: reverse proxies (IP addresses, comma-separated) whose X-Forwarded-For is believed.</summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Server: a certificate file (.pfx, or .pem with its key beside it); set, the server speaks HTTPS only.</summary>
+    public string Certificate { get; set; } = "";
+
+    /// <summary>Server: the password of the certificate file, if it has one.</summary>
+    public string CertificatePassword { get; set; } = "";
 
     /// <summary>Host the client talks to: the configured one, or loopback for the local server.</summary>
     public string EffectiveHost => string.IsNullOrWhiteSpace(ServerHost) ? "127.0.0.1" : ServerHost.Trim();
@@ -102,6 +114,10 @@ public sealed class KestruneSettings
         if (!IPAddress.TryParse(Bind, out _) && !string.Equals(Bind, "localhost", StringComparison.OrdinalIgnoreCase))
             problems.Add("Kestrune:Bind must be an IP address.");
         if (MaxBodyBytes < 1024) problems.Add("Kestrune:MaxBodyBytes must be at least 1024.");
+        foreach (var part in (TrustedProxies ?? "").Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!IPAddress.TryParse(part, out _)) problems.Add($"Kestrune:TrustedProxies: \"{part}\" is not an IP address.");
+        if (!string.IsNullOrWhiteSpace(Certificate) && !File.Exists(Certificate))
+            problems.Add($"Kestrune:Certificate: no file at \"{Certificate}\".");
         return problems;
     }
 

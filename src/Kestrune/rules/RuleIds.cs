@@ -76,6 +76,8 @@ public static class RuleIds
         public const int StrongerHeals = 27;
         public const int DoubleStatusDamage = 31;
         public const int NoCostOne = 33;
+        /// <summary>The master skill's cooldown is a round shorter (never below one round).</summary>
+        public const int ShorterMasterCooldown = 28;
     }
 
     public static class Stages
@@ -112,6 +114,7 @@ public static class RuleIds
         new(Table.Talents, Talents.StrongerHeals, nameof(Talents.StrongerHeals)),
         new(Table.Talents, Talents.DoubleStatusDamage, nameof(Talents.DoubleStatusDamage)),
         new(Table.Talents, Talents.NoCostOne, nameof(Talents.NoCostOne)),
+        new(Table.Talents, Talents.ShorterMasterCooldown, nameof(Talents.ShorterMasterCooldown)),
         new(Table.Stages, Stages.Endless, nameof(Stages.Endless)),
         new(Table.Champions, Champions.GiantKey, nameof(Champions.GiantKey)),
         new(Table.Champions, Champions.StellarOnly, nameof(Champions.StellarOnly)),

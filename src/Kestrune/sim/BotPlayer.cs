@@ -68,6 +68,7 @@ public sealed partial class BotPlayer
         Transform();
         Arrange();
         UseTools();
+        UseMasterSkill();
     }
 
     bool CanLevel => gpc.currentChampionLimit < (gpc.gameData.currentStageData?.playerMaxChampionLimit ?? 0);

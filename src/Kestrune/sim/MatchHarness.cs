@@ -15,6 +15,8 @@ public sealed class MatchStart
     /// <summary>The session's gold when it differs from the profile's (a second match of one session).</summary>
     public int? sessionGold;
     public string username = "bot";
+    /// <summary>The master chosen in the profile, when it differs from the profile's own choice.</summary>
+    public int? masterId;
     public bool isTest;
 }
 
@@ -97,6 +99,7 @@ public static class MatchHarness
         else profile = PlayerGameData.FromJson(start.profileJson);
         gameData.username = start.username;
         gameData.isTest = start.isTest;
+        if (start.masterId is { } master) profile.currentMasterId = master;
         gameData.ShareProfile(profile);
         if (start.sessionGold is { } gold) gameData.gold = gold;
         gameData.currentStageData = stage;

@@ -17,6 +17,7 @@ public sealed class MatchLog
 {
     readonly GamePlayController gpc;
     readonly AIopponent ai;
+    readonly MasterSkillSystem? masterSkills;
     public readonly MatchResult result;
     GameStage lastStage;
     RoundRecord pending;
@@ -32,6 +33,7 @@ public sealed class MatchLog
         ArgumentNullException.ThrowIfNull(parts);
         gpc = parts.gamePlayController;
         ai = parts.aIopponent;
+        masterSkills = World.Current is { } w0 ? RuleHooks.Of(w0).masterSkillSystem : null;
         result = new MatchResult { stage = stage, seed = seed };
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
@@ -92,6 +94,11 @@ public sealed class MatchLog
     public void Close()
     {
         if (!gpc) return;
+        if (masterSkills is not null)
+        {
+            result.masterSkills.Clear();
+            result.masterSkills.AddRange(masterSkills.uses);
+        }
         result.playerHp = gpc.currentHP;
         result.opponentHp = gpc.opponentHP;
         result.gold = gpc.currentGold;

@@ -31,6 +31,8 @@ public sealed class MatchResult
     public int playerHp;
     public float opponentHp;
     public int gold;
+    /// <summary>Every use of the master skill, in order.</summary>
+    public readonly List<MasterSkillUse> masterSkills = new();
     public long frames;
     public double SimSeconds => frames / 60.0;
     public readonly List<RoundRecord> roundLog = new();
@@ -53,6 +55,8 @@ public sealed class MatchSimulator
 
     /// <summary>Profile game mode of the bot: 0 combining, 1 experience (a new account's default).</summary>
     public int gameMode = 1;
+    /// <summary>The bot's master, when not the profile's own (master 0 for a new account).</summary>
+    public int? masterId;
 
     /// <summary>Each match starts with one of every tool in the bag.</summary>
     public bool allTools;
@@ -74,7 +78,7 @@ public sealed class MatchSimulator
     public MatchRun Build(int stage, int seed)
     {
         if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
-        var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode }, pointerReaders: false);
+        var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode, masterId = masterId }, pointerReaders: false);
         if (allTools) ToolBag.AddOneOfEach(run.gpc);
         // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
         Input.SetMousePosition(-100f, -100f);
@@ -100,6 +104,7 @@ public sealed class MatchSimulator
             int guard = 0;
             while (gpc.currentGameStage == GameStage.Combat && guard++ < CombatFrameGuard)
             {
+                bot.PlayCombat();
                 world.Step(Frame);
                 result.frames++;
                 log.Observe();
@@ -153,6 +158,15 @@ public sealed class MatchSimulator
                 w.WriteString("weather", e.weather.ToString());
                 WriteBonuses(w, "playerBonuses", e.playerBonuses);
                 WriteBonuses(w, "opponentBonuses", e.opponentBonuses);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("masterSkills");
+            foreach (var u in r.masterSkills)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("round", u.round);
+                w.WriteNumber("skill", u.skillId);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

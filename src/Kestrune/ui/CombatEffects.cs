@@ -251,3 +251,161 @@ public sealed class CombatEffects : Behaviour
         }
     }
 }
+
+/// <summary>
+/// What a knocked-out unit leaves for a moment: a copy of its look that tips over away from the
+/// hit, sinks and fades, over a ring on the floor. The unit itself leaves play at once, as the
+/// fight expects; the copy is only seen and draws from the cosmetic source. Pieces are pooled.
+/// </summary>
+public sealed class KnockOuts
+{
+    public const float FallSeconds = 0.35f, Seconds = 1.2f;
+    const int PoolSize = 24;
+    readonly List<Piece> pieces = new(PoolSize);
+    GameObject? root;
+    // Whether any piece may still be playing: most frames none is.
+    bool busy;
+
+    /// <summary>Knock-outs playing now.</summary>
+    public int Active
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < pieces.Count; i++) if (pieces[i].busy) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Starts the knock-out of a unit that is still where it fell (before it is hidden).</summary>
+    public void Play(ChampionController unit, ChampionController? killer)
+    {
+        if (!unit || !unit.gameObject.activeInHierarchy) return;
+        var look = VisibleLook(unit);
+        if (look is null) return;
+        var piece = Take();
+        if (piece is null) return;
+        var at = unit.transform.position;
+        Vector3 away = default;
+        if (killer is not null && killer) away = at - killer.transform.position;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-4f)
+        {
+            float a = CosmeticRand.Range(0f, MathF.PI * 2f);
+            away = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+        }
+        piece.Play(at, Vector3.Normalize(away), look, UnitLook.TypeColor(unit.champion?.type1));
+        busy = true;
+    }
+
+    static MeshRenderer? VisibleLook(ChampionController u)
+    {
+        var look = u.shinyMaterial is { } s && s && s.activeSelf ? s : u.normalMaterial;
+        if (look is null || !look || !look.activeInHierarchy) return null;
+        var r = look.GetComponent<MeshRenderer>();
+        return r is not null && r.primitives.Count > 0 ? r : null;
+    }
+
+    Piece? Take()
+    {
+        for (int i = 0; i < pieces.Count; i++) if (!pieces[i].busy) return pieces[i];
+        if (pieces.Count >= PoolSize) return null;
+        root ??= new GameObject("KnockOuts");
+        var p = new Piece(root.transform);
+        pieces.Add(p);
+        return p;
+    }
+
+    public void Step(float dt)
+    {
+        if (!busy) return;
+        bool any = false;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (!p.busy) continue;
+            p.Step(dt);
+            any |= p.busy;
+        }
+        busy = any;
+    }
+
+    sealed class Piece
+    {
+        public bool busy;
+        readonly Transform pivot, bodyAt, ringAt;
+        public readonly MeshRenderer body;
+        readonly MeshRenderer ring;
+        Vector3 start, axis;
+        float t;
+        static readonly Color Drained = new(0.82f, 0.82f, 0.88f);
+
+        public Piece(Transform parent)
+        {
+            pivot = new GameObject("KnockOut", parent).transform;
+            bodyAt = new GameObject("body", pivot).transform;
+            body = bodyAt.gameObject.AddComponent<MeshRenderer>();
+            body.visible = false;
+            ringAt = new GameObject("ring", parent).transform;
+            ring = ringAt.gameObject.AddComponent<MeshRenderer>();
+            ring.Add(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1f, 0.04f, 1f), Color.white);
+            ring.visible = false;
+        }
+
+        public void Play(Vector3 at, Vector3 away, MeshRenderer look, Color colour)
+        {
+            start = at;
+            // Tipping about this axis turns the unit's up toward the fall direction.
+            axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, away));
+            pivot.position = at;
+            pivot.rotation = Quaternion.Identity;
+            var model = look.transform.parent ?? look.transform;
+            bodyAt.localPosition = model.position - at;
+            bodyAt.localRotation = model.rotation;
+            bodyAt.localScale = model.lossyScale;
+            body.primitives.Clear();
+            body.primitives.AddRange(look.primitives);
+            // Drained of colour, so a falling copy reads as down and not as a unit still fighting.
+            var prims = body.primitives;
+            for (int i = 0; i < prims.Count; i++)
+            {
+                var p = prims[i];
+                p.color = Color.Lerp(p.color, Drained, 0.55f);
+                prims[i] = p;
+            }
+            body.alpha = 1f;
+            body.visible = true;
+            ring.primitives[0] = new Primitive(PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1f, 0.04f, 1f),
+                new Color(0.6f + colour.r * 0.4f, 0.6f + colour.g * 0.4f, 0.6f + colour.b * 0.4f, 0.85f));
+            ringAt.position = at + new Vector3(0f, 0.08f, 0f);
+            ringAt.localScale = new Vector3(0.5f, 1f, 0.5f);
+            ring.alpha = 1f;
+            ring.visible = true;
+            t = 0f;
+            busy = true;
+        }
+
+        public void Step(float dt)
+        {
+            t += dt;
+            if (t >= Seconds)
+            {
+                busy = false;
+                body.visible = false;
+                ring.visible = false;
+                body.primitives.Clear();
+                return;
+            }
+            // Falls fast and lands (ease in), then lies still while it sinks and fades.
+            float f = MathF.Min(t / FallSeconds, 1f);
+            pivot.rotation = Quaternion.CreateFromAxisAngle(axis, f * f * (MathF.PI * 0.5f));
+            float after = MathF.Max(0f, (t - FallSeconds) / (Seconds - FallSeconds));
+            pivot.position = start - new Vector3(0f, after * 0.8f, 0f);
+            body.alpha = 1f - after;
+            float k = t / Seconds;
+            float s = 0.5f + 3.5f * MathF.Sqrt(k);
+            ringAt.localScale = new Vector3(s, 1f, s);
+            ring.alpha = 1f - k;
+        }
+    }
+}

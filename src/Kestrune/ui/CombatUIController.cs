@@ -57,6 +57,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public BagStrip bagStrip = null!;
     public TalentPage talentPage = null!;
     public TalentRow talentRow = null!;
+    public MasterSkillPages masterSkillPages = null!;
 
     /// <summary>The shop cards, which the match harness presses.</summary>
     public Widget[] championsFrameArray => shopPanel.championsFrameArray;
@@ -75,6 +76,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         fx.gamePlayController = parts.gamePlayController;
         fx.aIopponent = parts.aIopponent;
         StageScene.AttachScreen(parts, ui);
+        if (RuleHooks.Current.masterSkillSystem is { } masterSkills) masterSkills.screen = ui;
         return ui;
     }
 
@@ -113,6 +115,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         help = new HelpPage(this, root);
         talentRow = new TalentRow(root, hover);
         talentPage = new TalentPage(this, root);
+        masterSkillPages = new MasterSkillPages(this, root);
         pause = new PausePage(this, root);
         BuildChoicePages(root);
         BuildSidePages(root);
@@ -132,11 +135,15 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         var master = gameData.currentMaster;
         if (master is not null)
         {
-            var model = StageDressing.BuildMaster(master);
+            var model = MasterLook.Build(master);
             model.transform.position = masterTransform.position;
             model.transform.LookAt(System.Numerics.Vector3.Zero);
             var skills = gameData.allMasterSkillArray;
-            if ((uint)master.skillId < (uint)skills.Length) topBar.ShowMasterSkill(skills[master.skillId]);
+            if ((uint)master.skillId < (uint)skills.Length)
+            {
+                topBar.ShowMasterSkill(skills[master.skillId], MasterLook.PortraitKey(master));
+                topBar.masterSkillsPlayable = true;
+            }
         }
         ShowMap(stage?.mapNum ?? 0);
         currentSelectTalent = new Talent?[3];
@@ -178,6 +185,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         var talents = Talents;
         talentPage.Sync(talents, currentSelectTalent);
         if (gamePlayController is { } g) talentRow.Sync(talents, g.talentSet);
+        masterSkillPages.Sync(MasterSkills);
     }
 
     // ---- the talent page ----
@@ -189,6 +197,23 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public void SelectTalent1() => Talents?.SelectTalent(0);
     public void SelectTalent2() => Talents?.SelectTalent(1);
     public void SelectTalent3() => Talents?.SelectTalent(2);
+
+    // ---- the master skill ----
+
+    static MasterSkillSystem? MasterSkills => RuleHooks.Current.masterSkillSystem;
+
+    /// <summary>True while the skill-16 page stands the match still.</summary>
+    bool MasterSkillHolds => MasterSkills is { isSkill16PageOpen: true };
+
+    public void OnClickMasterSkill() => MasterSkills?.OnClickMasterSkill();
+    public void ShowMasterSkill_15_Page() => MasterSkills?.ShowMasterSkill_15_Page();
+    public void SelectMasterSkill_15_1() => MasterSkills?.SelectMasterSkill_15_1();
+    public void SelectMasterSkill_15_2() => MasterSkills?.SelectMasterSkill_15_2();
+    public void ShowMasterSkill_16_Page() => MasterSkills?.ShowMasterSkill_16_Page();
+    public void SelectMasterSkill_16_1() => MasterSkills?.SelectMasterSkill_16_1();
+    public void SelectMasterSkill_16_2() => MasterSkills?.SelectMasterSkill_16_2();
+    public void SelectMasterSkill_16_3() => MasterSkills?.SelectMasterSkill_16_3();
+    public void CancelMasterSkill_16() => MasterSkills?.CancelMasterSkill_16();
 
     // ---- the round's end ----
 
@@ -326,9 +351,10 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
 
     public void ContinueGame()
     {
-        // the open menu keeps the match still and the keys blocked
-        gamePlayController.isBanKeyboard = menuPaused;
-        Time.timeScale = menuPaused ? 0f : RunningScale;
+        // the open menu (or the skill-16 page) keeps the match still and the keys blocked
+        bool held = menuPaused || MasterSkillHolds;
+        gamePlayController.isBanKeyboard = held;
+        Time.timeScale = held ? 0f : RunningScale;
         pause.SetShown(false);
         loss.Hide();
     }
@@ -336,7 +362,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     float RunningScale => isSpeedUp ? 2f : 1f;
 
     /// <summary>True while the pause page or the menu holds the match still.</summary>
-    public bool IsHeld => menuPaused || pause.IsShown;
+    public bool IsHeld => menuPaused || pause.IsShown || MasterSkillHolds;
 
     public void SpeedUp()
     {
@@ -368,7 +394,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
             return;
         }
         g.isBanKeyboard = keysBannedBeforeMenu;
-        if (!pause.IsShown) Time.timeScale = RunningScale;
+        if (!pause.IsShown && !MasterSkillHolds) Time.timeScale = RunningScale;
     }
 
     void HideMenu()

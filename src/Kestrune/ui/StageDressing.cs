@@ -5,7 +5,7 @@ namespace Kestrune;
 
 /// <summary>
 /// What the stage scene shows besides units and widgets: the three arenas (default, snow,
-/// desert) with their board floor and benches, the master's model, and the looks of the
+/// desert) with their board floor and benches, the master's dais, and the looks of the
 /// star-level auras and flashes. Everything is mesh primitives, drawn by the desktop.
 /// </summary>
 public static class StageDressing
@@ -140,32 +140,6 @@ public static class StageDressing
                     break;
             }
         }
-    }
-
-    // ---- the master ----
-
-    static readonly Color[] MasterColors =
-    {
-        Color.FromHex("#3D5BA9"), Color.FromHex("#A93D3D"), Color.FromHex("#3DA96B"), Color.FromHex("#8A3DA9"),
-        Color.FromHex("#A9853D"), Color.FromHex("#3D9AA9"),
-    };
-
-    /// <summary>A robed figure with a staff, coloured by the master's number.</summary>
-    public static GameObject BuildMaster(Master master)
-    {
-        var go = new GameObject("Master " + master.name);
-        var body = new GameObject("model", go.transform);
-        var r = body.AddComponent<MeshRenderer>();
-        var robe = MasterColors[(int)((uint)master.id % (uint)MasterColors.Length)];
-        var trim = new Color(robe.r * 0.6f + 0.35f, robe.g * 0.6f + 0.3f, robe.b * 0.6f + 0.2f, 1f);
-        var skin = Color.FromHex("#E8C4A0");
-        r.Add(PrimitiveKind.Cone, new Vector3(0f, 1.3f, 0f), new Vector3(1.9f, 2.6f, 1.9f), robe);
-        r.Add(PrimitiveKind.Capsule, new Vector3(0f, 2.4f, 0f), new Vector3(0.9f, 1.4f, 0.9f), trim);
-        r.Add(PrimitiveKind.Sphere, new Vector3(0f, 3.4f, 0f), new Vector3(0.8f, 0.8f, 0.8f), skin);
-        r.Add(PrimitiveKind.Cone, new Vector3(0f, 4.1f, 0f), new Vector3(1.1f, 0.9f, 1.1f), robe);
-        r.Add(PrimitiveKind.Cylinder, new Vector3(0.8f, 2f, 0.2f), new Vector3(0.12f, 3.6f, 0.12f), Color.FromHex("#6B4A2E"));
-        r.Add(PrimitiveKind.Sphere, new Vector3(0.8f, 3.9f, 0.2f), new Vector3(0.4f, 0.4f, 0.4f), Color.FromHex("#9FE8FF"));
-        return go;
     }
 
     // ---- auras and flashes ----

@@ -25,6 +25,15 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     // Whether any flash may still be playing: most frames none is, and the pool is not walked.
     bool flashesPlaying;
     GameObject? pool;
+    /// <summary>The falls of knocked-out units.</summary>
+    public readonly KnockOuts knockOuts = new();
+
+    // Drawn in this order: bars, then the hover box, then the numbers over both.
+    public Widget barLayer = null!, hoverLayer = null!, textLayer = null!;
+
+    // The layout pass's scratch: the bars shown this frame, front to back, and their plates on screen.
+    int[] order = new int[64], near = new int[64];
+    Rect[] plates = new Rect[64];
 
     // The hover box.
     public Widget hoverBox = null!;
@@ -43,12 +52,15 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
     public override void Awake()
     {
         worldCanvas = UI.CreateCanvas("WorldCanvas", 5, RenderMode.WorldSpace, gameObject);
+        barLayer = worldCanvas.Add(new Widget("bars") { anchor = Anchor.Stretch });
+        hoverLayer = worldCanvas.Add(new Widget("hover") { anchor = Anchor.Stretch });
+        textLayer = worldCanvas.Add(new Widget("numbers") { anchor = Anchor.Stretch });
         pool = new GameObject("FloatingTexts");
         hoverBox = new Image("unitHover", new Rect(0, -70, 190, 64), new Color(0.05f, 0.06f, 0.09f, 0.9f)) { raycastTarget = false };
         hoverText = new Text("text", new Rect(6, 2, 178, 60), "", 15) { alignment = TextAlignment.MiddleLeft };
         hoverBox.Add(hoverText);
         hoverBox.SetActive(false);
-        worldCanvas.Add(hoverBox);
+        hoverLayer.Add(hoverBox);
     }
 
     public override void Start()
@@ -58,28 +70,60 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     // ---- numbers ----
 
+    /// <summary>Font size of each kind of number: a critical hit is the largest, status ticks and misses the smallest.</summary>
+    public static int NumberSize(DamageType kind) => kind switch
+    {
+        DamageType.CriticalHit => 30,
+        DamageType.Heal => 22,
+        DamageType.Status => 17,
+        DamageType.Normal => 22,
+        DamageType.Miss => 17,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown damage kind"),
+    };
+
+    public const string SuperTag = "效果拔群", ResistedTag = "效果不佳";
+    public static readonly Color SuperColor = new(1f, 0.78f, 0.15f);
+    public static readonly Color ResistedColor = new(0.62f, 0.72f, 0.85f);
+    /// <summary>How much larger a super-effective number is drawn, and smaller a resisted one.</summary>
+    public const int EffectivenessStep = 5;
+
     public void AddDamageText(Vector3 position, float v, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral)
     {
-        FloatingText t = freeTexts.Count > 0 ? freeTexts.Pop() : NewText();
-        switch (damageType)
+        int size = NumberSize(damageType);
+        var colour = damageType switch
         {
-            case DamageType.CriticalHit: t.Style(CriticalColor, 30); break;
-            case DamageType.Heal: t.Style(HealColor, 22); break;
-            case DamageType.Status: t.Style(StatusColor, 20); break;
-            case DamageType.Normal:
-            case DamageType.Miss: t.Style(NormalColor, 22); break;
-            default: throw new ArgumentOutOfRangeException(nameof(damageType), damageType, "unknown damage kind");
+            DamageType.CriticalHit => CriticalColor,
+            DamageType.Heal => HealColor,
+            DamageType.Status => StatusColor,
+            _ => NormalColor,
+        };
+        FloatingText t = freeTexts.Count > 0 ? freeTexts.Pop() : NewText();
+        // The type chart's verdict only means something on a landed hit.
+        if (damageType == DamageType.Miss || damageType == DamageType.Heal) effectiveness = HitEffectiveness.Neutral;
+        switch (effectiveness)
+        {
+            case HitEffectiveness.Super:
+                t.Style(colour, size + EffectivenessStep, SuperTag, SuperColor);
+                break;
+            case HitEffectiveness.Resisted:
+                t.Style(colour, Math.Max(12, size - EffectivenessStep), ResistedTag, ResistedColor);
+                break;
+            default:
+                t.Style(colour, size, null, default);
+                break;
         }
         t.Init(position, v, damageType == DamageType.Miss ? "Miss" : null);
         floatingTexts.Add(t);
         if (damageType is DamageType.Normal or DamageType.CriticalHit) Flash(position - new Vector3(0f, 1.2f, 0f), damageType == DamageType.CriticalHit);
     }
 
+    public void AddKnockOut(ChampionController unit, ChampionController? killer) => knockOuts.Play(unit, killer);
+
     FloatingText NewText()
     {
         var go = new GameObject("FloatingText", pool!.transform);
         var t = go.AddComponent<FloatingText>();
-        t.Build(worldCanvas);
+        t.Build(textLayer);
         return t;
     }
 
@@ -104,18 +148,157 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
 
     public void AddHealthBar(ChampionController unit, int teamID)
     {
-        var bar = freeHealthBars.Count > 0 ? freeHealthBars.Pop() : new HealthBar(worldCanvas);
+        var bar = freeHealthBars.Count > 0 ? freeHealthBars.Pop() : new HealthBar(barLayer);
         bar.SetLook(teamID != 0 ? OpponentBarColor : PlayerBarColor);
         bar.Init(unit);
         healthBars.Add(bar);
+        for (int i = ppBars.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(ppBars[i].championController, unit)) { Pair(bar, ppBars[i]); break; }
     }
 
     public void AddPPBar(ChampionController unit)
     {
-        var bar = freePPBars.Count > 0 ? freePPBars.Pop() : new PPBar(worldCanvas);
+        var bar = freePPBars.Count > 0 ? freePPBars.Pop() : new PPBar(barLayer);
         bar.Init(unit);
         ppBars.Add(bar);
+        for (int i = healthBars.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(healthBars[i].championController, unit)) { Pair(healthBars[i], bar); break; }
     }
+
+    static void Pair(HealthBar h, PPBar p)
+    {
+        if (h.ppBar is not null) h.ppBar.healthBar = null;
+        if (p.healthBar is not null) p.healthBar.ppBar = null;
+        h.ppBar = p;
+        p.healthBar = h;
+    }
+
+    /// <summary>
+    /// Sizes each shown bar to its unit's distance and lifts the plates that would cover one nearer
+    /// the camera, so the bars of neighbouring and stacked units stay readable.
+    /// </summary>
+    void LayOutBars()
+    {
+        var cam = Camera.main;
+        crowded = 0;
+        if (cam is null) return;
+        int n = 0;
+        if (order.Length < healthBars.Count)
+        {
+            order = new int[healthBars.Count * 2];
+            near = new int[healthBars.Count * 2];
+            plates = new Rect[healthBars.Count * 2];
+        }
+        for (int i = 0; i < healthBars.Count; i++)
+        {
+            var b = healthBars[i];
+            if (b.canvasGroup.alpha <= 0f || b.canvasGroup.follow is not { } t) continue;
+            var at = t.position + b.canvasGroup.worldOffset;
+            var p = UI.WorldToReference(at, out bool visible);
+            if (!visible) continue;
+            var q = UI.WorldToReference(at + new Vector3(UnitBar.WorldWidth, 0f, 0f), out _);
+            float width = MathF.Round(Math.Clamp(MathF.Abs(q.X - p.X), UnitBar.MinWidth, UnitBar.MaxWidth));
+            float h = b.PlateHeight;
+            // The plate: pips on top, the health bar centred on the unit's point, the power bar under it.
+            plates[i] = new Rect(p.X - width * 0.5f - 1f, p.Y - UnitBar.HealthHeight * 0.5f - HealthBar.PipRise - 1f, width + 2f, h);
+            // Nearest the camera (lowest on screen) first: it keeps its place.
+            int j = n++;
+            while (j > 0 && plates[order[j - 1]].y < plates[i].y)
+            {
+                order[j] = order[j - 1];
+                j--;
+            }
+            order[j] = i;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            int i = order[k];
+            var r = plates[i];
+            float home = r.y;
+            // Only the nearer plates within reach of this one's columns can be in its way.
+            int c = 0;
+            for (int m = 0; m < k; m++)
+            {
+                var o = plates[order[m]];
+                if (r.x - MaxShift < o.xMax && o.x < r.xMax + MaxShift) near[c++] = order[m];
+            }
+            // The free place closest to home: home itself, or just above, below or beside one in
+            // the way. Up is cheapest; down (onto its own unit) and sideways cost more.
+            float bestX = r.x, best = home, bestCost = float.PositiveInfinity;
+            for (int q = -1; q < 4 * c; q++)
+            {
+                float x = r.x, y = home;
+                if (q >= 0)
+                {
+                    var o = plates[near[q >> 2]];
+                    switch (q & 3)
+                    {
+                        case 0: y = o.y - r.height - 1f; break;
+                        case 1: y = o.yMax + 1f; break;
+                        case 2: x = o.x - r.width - 1f; break;
+                        default: x = o.xMax + 1f; break;
+                    }
+                }
+                if (y < home - MaxRise || y > home + MaxDrop || MathF.Abs(x - r.x) > MaxShift) continue;
+                float cost = (y <= home ? home - y : (y - home) * 2f) + MathF.Abs(x - r.x) * 1.5f;
+                if (cost >= bestCost || !FreeAt(x, y, r.width, r.height, c)) continue;
+                bestX = x;
+                best = y;
+                bestCost = cost;
+            }
+            // In a crowd no single move is enough: try a column beside one in the way at every height.
+            if (float.IsPositiveInfinity(bestCost))
+            {
+                int reach = Math.Min(c, CrowdReach);
+                for (int qx = 0; qx < 2 * reach; qx++)
+                {
+                    var ox = plates[near[qx >> 1]];
+                    float x = (qx & 1) == 0 ? ox.x - r.width - 1f : ox.xMax + 1f;
+                    if (MathF.Abs(x - r.x) > MaxShift) continue;
+                    for (int qy = 0; qy < 2 * reach; qy++)
+                    {
+                        var oy = plates[near[qy >> 1]];
+                        float y = (qy & 1) == 0 ? oy.y - r.height - 1f : oy.yMax + 1f;
+                        if (y < home - MaxRise || y > home + MaxDrop) continue;
+                        float cost = (y <= home ? home - y : (y - home) * 2f) + MathF.Abs(x - r.x) * 1.5f;
+                        if (cost >= bestCost || !FreeAt(x, y, r.width, r.height, c)) continue;
+                        bestX = x;
+                        best = y;
+                        bestCost = cost;
+                    }
+                }
+            }
+            if (float.IsPositiveInfinity(bestCost)) crowded++;
+            float shift = bestX - r.x;
+            r.x = bestX;
+            r.y = best;
+            plates[i] = r;
+            healthBars[i].Shape(r.width - 2f, home - r.y, shift);
+        }
+    }
+
+    bool FreeAt(float x, float y, float width, float height, int count)
+    {
+        float right = x + width, bottom = y + height;
+        for (int j = 0; j < count; j++)
+        {
+            var o = plates[near[j]];
+            if (x < o.xMax && o.x < right && y < o.yMax && o.y < bottom) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Plates that found no free place this frame and stay over their unit.</summary>
+    public int crowded;
+
+    /// <summary>How many plates in the way a crowded plate looks beside and above.</summary>
+    const int CrowdReach = 12;
+    /// <summary>Most pixels a plate moves sideways to clear another.</summary>
+    const float MaxShift = 48f;
+    /// <summary>Most pixels a plate moves down, onto its own unit, to clear a tall one's bar.</summary>
+    const float MaxDrop = 14f;
+    /// <summary>Most pixels a plate is lifted off its unit to clear another.</summary>
+    const float MaxRise = 64f;
 
     public override void LateUpdate()
     {
@@ -142,6 +325,8 @@ public sealed class WorldCanvasController : Behaviour, IUnitIndicators
             ppBars.RemoveAt(i);
             freePPBars.Push(b);
         }
+        LayOutBars();
+        knockOuts.Step(Time.deltaTime);
         if (flashesPlaying)
         {
             bool any = false;
@@ -217,19 +402,48 @@ public sealed class FloatingText : Behaviour
     public float speed = 3f;
     public float fadeOutTime = 1f;
 
-    public void Build(Canvas canvas)
+    /// <summary>The type chart's verdict under the number ("效果拔群" or "效果不佳"); hidden on a plain hit.</summary>
+    public Text verdict = null!;
+
+    /// <summary>Dark ring around every number so it reads on light and dark floors alike.</summary>
+    public const float OutlineWidth = 2f;
+
+    public void Build(Widget layer)
     {
-        canvasGroup = new CanvasGroup("FloatingText", new Rect(0, 0, 120, 40)) { blocksRaycasts = false, follow = transform };
-        text = new Text("text", new Rect(0, 0, 120, 40), "", 22) { alignment = TextAlignment.MiddleCenter, wrap = false };
+        canvasGroup = new CanvasGroup("FloatingText", new Rect(0, 0, 140, 44)) { blocksRaycasts = false, follow = transform };
+        text = new Text("text", new Rect(0, 0, 140, 44), "", 22)
+        {
+            alignment = TextAlignment.MiddleCenter, wrap = false, outlineWidth = OutlineWidth,
+            outlineColor = new Color(0.05f, 0.04f, 0.06f, 0.9f),
+        };
+        verdict = new Text("verdict", new Rect(0, 34, 140, 18), "", 14)
+        {
+            alignment = TextAlignment.MiddleCenter, wrap = false, outlineWidth = 1.5f,
+            outlineColor = new Color(0.05f, 0.04f, 0.06f, 0.9f),
+        };
+        verdict.SetActive(false);
         canvasGroup.Add(text);
+        canvasGroup.Add(verdict);
         canvasGroup.SetActive(false);
-        canvas.Add(canvasGroup);
+        layer.Add(canvasGroup);
     }
 
-    public void Style(Color color, int size)
+    public void Style(Color color, int size) => Style(color, size, null, default);
+
+    public void Style(Color color, int size, string? tagText, Color tagColor)
     {
         text.color = color;
         text.fontSize = size;
+        if (tagText is null)
+        {
+            verdict.SetActive(false);
+            return;
+        }
+        verdict.text = tagText;
+        verdict.color = tagColor;
+        // Just under the number whatever its size.
+        verdict.rect.y = 22f + size * 0.5f - 6f;
+        verdict.SetActive(true);
     }
 
     public void Init(Vector3 startPosition, float v, string? label)
@@ -263,16 +477,43 @@ public sealed class FloatingText : Behaviour
     }
 }
 
-/// <summary>What both unit bars share: a fill bar in a group that follows its unit's head.</summary>
+/// <summary>What both unit bars share: a framed fill bar in a group that follows its unit's head.</summary>
 static class UnitBar
 {
-    public static (CanvasGroup group, Bar fill) Build(Canvas canvas, string name, float height, Color fill)
+    public const float HealthHeight = 6f, PPHeight = 3f;
+    /// <summary>Widest and narrowest a bar is drawn, in reference pixels: its width follows the unit's distance so bars of neighbouring cells stay apart.</summary>
+    public const float MaxWidth = 58f, MinWidth = 22f;
+    /// <summary>World width a bar spans at the unit's depth: a little less than a cell.</summary>
+    public const float WorldWidth = 2.1f;
+    public static readonly Color Frame = new(0.06f, 0.06f, 0.08f, 0.9f);
+
+    /// <summary>A bar in its group. Only the health bar has a frame: one dark box behind it and the power bar under it.</summary>
+    public static (CanvasGroup group, Image? frame, Bar fill) Build(Widget layer, string name, float height, Color fill, bool framed)
     {
-        var group = new CanvasGroup(name, new Rect(0, 0, 64, height)) { blocksRaycasts = false };
-        var bar = new Bar("fill", new Rect(0, 0, 64, height), fill) { backgroundColor = new Color(0f, 0f, 0f, 0.7f) };
+        var group = new CanvasGroup(name, new Rect(0, 0, MaxWidth, height)) { blocksRaycasts = false };
+        Image? frame = null;
+        if (framed)
+        {
+            // A pixel of dark frame around both bars keeps them apart from a bright floor and from
+            // the next unit's; it is also what shows where the bars are empty.
+            frame = new Image("frame", new Rect(-1, -1, MaxWidth + 2, FrameHeight), Frame) { raycastTarget = false };
+            group.Add(frame);
+        }
+        var bar = new Bar("fill", new Rect(0, 0, MaxWidth, height), fill) { backgroundColor = new Color(0f, 0f, 0f, 0f) };
         group.Add(bar);
-        canvas.Add(group);
-        return (group, bar);
+        layer.Add(group);
+        return (group, frame, bar);
+    }
+
+    /// <summary>The frame's height: the health bar, a pixel, the power bar, and a pixel above and below.</summary>
+    public const float FrameHeight = HealthHeight + 1f + PPHeight + 2f;
+
+    public static void Width(CanvasGroup group, Image? frame, Bar fill, float width)
+    {
+        if (group.rect.width == width) return;
+        group.rect.width = width;
+        if (frame is not null) frame.rect.width = width + 2f;
+        fill.rect.width = width;
     }
 
     public static void Follow(CanvasGroup group, ChampionController unit)
@@ -310,15 +551,47 @@ static class UnitBar
     }
 }
 
-/// <summary>The health bar of one unit, following it above its head.</summary>
+/// <summary>The health bar of one unit, following it above its head, with its star pips on top.</summary>
 public sealed class HealthBar
 {
     public GameObject? championGO;
     public ChampionController? championController;
     public readonly CanvasGroup canvasGroup;
     public readonly Bar fillImage;
+    readonly Image? frame;
+    /// <summary>The unit's power-point bar, drawn right under this one.</summary>
+    public PPBar? ppBar;
+    /// <summary>One pip per star level, on a dark strip.</summary>
+    public readonly Image[] pips = new Image[MaxPips];
+    readonly Image pipStrip;
+    int shownPips = -1;
 
-    public HealthBar(Canvas canvas) => (canvasGroup, fillImage) = UnitBar.Build(canvas, "HealthBar", 9, Color.green);
+    public const int MaxPips = 4;
+    public const float PipSize = 5f, PipGap = 3f;
+    /// <summary>Reference pixels the pips stand above the bar.</summary>
+    public const float PipRise = PipSize + 1f;
+
+    public static readonly Color[] PipColors =
+    [
+        new(0.80f, 0.56f, 0.34f), // bronze
+        new(0.85f, 0.90f, 0.98f), // silver
+        new(1.00f, 0.82f, 0.20f), // gold
+        new(1.00f, 0.45f, 0.90f), // the candy's fourth star
+    ];
+
+    public HealthBar(Widget layer)
+    {
+        (canvasGroup, frame, fillImage) = UnitBar.Build(layer, "HealthBar", UnitBar.HealthHeight, Color.green, framed: true);
+        pipStrip = new Image("stars", new Rect(0, -PipRise - 1f, 0, PipSize + 2f), UnitBar.Frame) { raycastTarget = false };
+        canvasGroup.Add(pipStrip);
+        for (int i = 0; i < MaxPips; i++)
+        {
+            var pip = new Image("pip", new Rect(0, -PipRise, PipSize, PipSize), PipColors[0]) { raycastTarget = false };
+            pip.SetActive(false);
+            pips[i] = pip;
+            canvasGroup.Add(pip);
+        }
+    }
 
     public void SetLook(Color fill) => fillImage.fillColor = fill;
 
@@ -326,6 +599,7 @@ public sealed class HealthBar
     {
         championController = unit;
         championGO = unit.gameObject;
+        shownPips = -1;
         UnitBar.Follow(canvasGroup, unit);
         Refresh();
     }
@@ -334,27 +608,74 @@ public sealed class HealthBar
     {
         var u = championController;
         if (!UnitBar.Place(canvasGroup, u, championGO, 3f, out bool shown)) return false;
-        if (shown) fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
+        if (!shown) return true;
+        fillImage.value = u!.maxHealth > 0f ? u.currentHealth / u.maxHealth : 0f;
+        if (u.lvl != shownPips) ShowPips(u.lvl);
         return true;
     }
+
+    /// <summary>Star level at a glance: as many pips as stars, coloured by the level, centred over the bar.</summary>
+    void ShowPips(int level)
+    {
+        shownPips = level;
+        int n = Math.Clamp(level, 0, MaxPips);
+        var colour = PipColors[Math.Clamp(level, 1, MaxPips) - 1];
+        for (int i = 0; i < MaxPips; i++)
+        {
+            var pip = pips[i];
+            pip.SetActive(i < n);
+            if (i < n) pip.color = colour;
+        }
+        PlacePips();
+    }
+
+    void PlacePips()
+    {
+        int n = Math.Clamp(shownPips, 0, MaxPips);
+        float row = n * PipSize + (n - 1) * PipGap;
+        float x = (canvasGroup.rect.width - row) * 0.5f;
+        for (int i = 0; i < n; i++) pips[i].rect.x = x + i * (PipSize + PipGap);
+        pipStrip.SetActive(n > 0);
+        pipStrip.rect.x = x - 1f;
+        pipStrip.rect.width = row + 2f;
+    }
+
+    /// <summary>Sets the drawn width of this bar and of its power-point bar, and the pixels both are lifted and moved aside by.</summary>
+    public void Shape(float width, float lift, float shift = 0f)
+    {
+        bool changed = canvasGroup.rect.width != width;
+        UnitBar.Width(canvasGroup, frame, fillImage, width);
+        if (changed) PlacePips();
+        canvasGroup.rect.x = shift;
+        canvasGroup.rect.y = -lift;
+        ppBar?.Follow(this, width, lift, shift);
+    }
+
+    /// <summary>Height of the whole plate (pips, health and power bars) in reference pixels.</summary>
+    public float PlateHeight => PipRise + UnitBar.FrameHeight;
 
     public void Release()
     {
         championController = null;
         championGO = null;
+        if (ppBar is not null) ppBar.healthBar = null;
+        ppBar = null;
         UnitBar.Stop(canvasGroup);
     }
 }
 
-/// <summary>The power-point bar of one unit, just under its health bar.</summary>
+/// <summary>The power-point bar of one unit, right under its health bar.</summary>
 public sealed class PPBar
 {
     public GameObject? championGO;
     public ChampionController? championController;
     public readonly CanvasGroup canvasGroup;
     public readonly Bar fillImage;
+    readonly Image? frame;
+    /// <summary>The health bar it hangs under; null until both are made.</summary>
+    public HealthBar? healthBar;
 
-    public PPBar(Canvas canvas) => (canvasGroup, fillImage) = UnitBar.Build(canvas, "PPBar", 5, WorldCanvasController.PPColor);
+    public PPBar(Widget layer) => (canvasGroup, frame, fillImage) = UnitBar.Build(layer, "PPBar", UnitBar.PPHeight, WorldCanvasController.PPColor, framed: false);
 
     public void Init(ChampionController unit)
     {
@@ -374,10 +695,24 @@ public sealed class PPBar
         return true;
     }
 
+    /// <summary>
+    /// Hangs the bar one frame pixel under its health bar: both follow the same point, so the
+    /// power bar can never slide over the health bar whatever the camera's distance.
+    /// </summary>
+    public void Follow(HealthBar h, float width, float lift, float shift)
+    {
+        UnitBar.Width(canvasGroup, frame, fillImage, width);
+        canvasGroup.worldOffset = h.canvasGroup.worldOffset;
+        canvasGroup.rect.x = shift;
+        canvasGroup.rect.y = -lift + (UnitBar.HealthHeight + UnitBar.PPHeight) * 0.5f + 1f;
+    }
+
     public void Release()
     {
         championController = null;
         championGO = null;
+        if (healthBar is not null) healthBar.ppBar = null;
+        healthBar = null;
         UnitBar.Stop(canvasGroup);
     }
 }

@@ -16,6 +16,7 @@ public partial class ChampionController
     {
         if (isDead) return;
         if (byHit && teamID == TEAMID_AI) CombatHooks.Run(CombatHooks.MissionOnDead, this);
+        worldCanvasController?.AddKnockOut(this, killer);
         gameObject.SetActive(false);
         isDead = true;
         if (isTemp) EngineObject.Destroy(gameObject);

@@ -11,4 +11,6 @@ public interface IUnitIndicators
     void AddHealthBar(ChampionController unit, int teamID);
     void AddPPBar(ChampionController unit);
     void AddDamageText(Vector3 position, float damage, DamageType damageType, HitEffectiveness effectiveness = HitEffectiveness.Neutral);
+    /// <summary>A unit is knocked out where it stands (called before it is hidden); only seen.</summary>
+    void AddKnockOut(ChampionController unit, ChampionController? killer) { }
 }

@@ -23,26 +23,29 @@ public class CosmeticRandomnessTests
         var shown = Fight(withIndicators: true);
         var hidden = Fight(withIndicators: false);
         Assert.True(shown.numbers > 0, "no damage number was shown");
+        Assert.True(shown.knockOuts > 0, "no knock-out was shown");
         Assert.Equal(0, hidden.numbers);
         Assert.Equal(hidden.state, shown.state);
         Assert.Equal(hidden.result, shown.result);
     }
 
     /// <summary>One combat of two boards of 15 (seed 11), with or without the damage numbers and bars.</summary>
-    static ((ulong, ulong) state, (int, float) result, int numbers) Fight(bool withIndicators)
+    static ((ulong, ulong) state, (int, float) result, int numbers, int knockOuts) Fight(bool withIndicators)
     {
         var m = new ScreenMatch(seed: 11);
         if (!withIndicators) EngineObject.DestroyImmediate(m.canvas);
         var g = m.gpc;
         m.FillBoards(15);
         g.OnGameStageComplate();
-        int numbers = 0, guard = 0;
+        int numbers = 0, knockOuts = 0, guard = 0;
         while (g.currentGameStage == GameStage.Combat && guard++ < 60 * 90)
         {
             m.Step();
-            if (withIndicators) numbers = Math.Max(numbers, m.canvas.floatingTexts.Count);
+            if (!withIndicators) continue;
+            numbers = Math.Max(numbers, m.canvas.floatingTexts.Count);
+            knockOuts = Math.Max(knockOuts, m.canvas.knockOuts.Active);
         }
         Assert.NotEqual(GameStage.Combat, g.currentGameStage);
-        return (Rand.GetState(), (g.currentHP, g.opponentHP), numbers);
+        return (Rand.GetState(), (g.currentHP, g.opponentHP), numbers, knockOuts);
     }
 }

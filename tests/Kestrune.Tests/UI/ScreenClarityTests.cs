@@ -188,14 +188,12 @@ public class ScreenClarityTests
     }
 
     [Fact]
-    public void The_master_skill_button_shows_only_once_master_skills_can_be_used()
+    public void The_master_skill_button_shows_only_when_the_match_has_a_master_skill()
     {
         var m = new ScreenMatch();
-        var bar = m.ui.topBar;
-        Assert.False(bar.masterSkillButton.active);
-        Assert.False(bar.masterSkillLockButton.active);
-        bar.masterSkillsPlayable = true;
-        m.ui.UpdateUI();
-        Assert.True(bar.masterSkillButton.active || bar.masterSkillLockButton.active);
+        Assert.True(m.ui.topBar.masterSkillButton.active);
+        var none = new ScreenMatch(setUp: gd => gd.currentMaster = null);
+        Assert.False(none.ui.topBar.masterSkillButton.active);
+        Assert.False(none.ui.topBar.masterSkillLockButton.active);
     }
 }

@@ -14,6 +14,9 @@ public class Text : Widget
     public Color color = Color.white;
     public TextAlignment alignment = TextAlignment.MiddleLeft;
     public bool wrap = true;
+    /// <summary>Width in reference pixels of a ring drawn around each glyph (0: none), so text reads on any background.</summary>
+    public float outlineWidth;
+    public Color outlineColor = new(0f, 0f, 0f, 0.85f);
 
     public Text(string name = "", string text = "") : base(name) => this.text = text;
 

@@ -12,12 +12,13 @@ public sealed class TopBar
     public readonly Bar playerHP, playerPP, opponentHP;
     public readonly Widget stageTitle, combatTimeInfo, placementText;
     public readonly Button speedUpButton, speedCutButton, menuButton, All3Lvl_button;
-    public readonly Image masterSkillButton, masterSkillLockButton;
+    public readonly Button masterSkillButton;
+    public readonly Image masterSkillLockButton;
     public readonly DetailController masterSkillDetail;
 
     int shownCombatTime = int.MinValue;
 
-    /// <summary>Set once the master-skill pages exist and a press on the button does something; until then it is not shown.</summary>
+    /// <summary>Set when the match has a master skill to use; until then the button is not shown.</summary>
     public bool masterSkillsPlayable;
     // While the round banner shows, the hit points and the round stay as they were drawn before the settlement.
     bool holdRoundNumbers;
@@ -65,7 +66,7 @@ public sealed class TopBar
         var hint = Label(placementText, "text", new Rect(0, 0, 480, 30), "准备阶段：购买莫凡特并拖到棋盘上", 20, TextAlignment.MiddleCenter);
         hint.color = new Color(0.9f, 0.95f, 1f, 0.9f);
 
-        masterSkillButton = Panel(root, "masterSkillButton", new Rect(12, 440, 150, 56), CardColor);
+        masterSkillButton = Btn(root, "masterSkillButton", new Rect(12, 440, 150, 56), "", CardColor, ui.OnClickMasterSkill);
         Panel(masterSkillButton, "img", new Rect(4, 4, 48, 48), new Color(0.6f, 0.5f, 0.9f), false);
         Label(masterSkillButton, "text", new Rect(56, 4, 92, 48), "", 16);
         masterSkillDetail = hover.For(masterSkillButton);
@@ -91,9 +92,10 @@ public sealed class TopBar
         return info.LengthInTextElements > 8 ? info.SubstringByTextElements(0, 8) + "..." : name;
     }
 
-    public void ShowMasterSkill(MasterSkill k)
+    /// <summary>The skill on its button: its icon (the master's portrait when it has none), its name and its text.</summary>
+    public void ShowMasterSkill(MasterSkill k, string? portrait = null)
     {
-        masterSkillButton.Find<Image>("img")!.sprite = k.icon;
+        masterSkillButton.Find<Image>("img")!.sprite = string.IsNullOrEmpty(k.icon) ? portrait : k.icon;
         masterSkillButton.Find<Text>("text")!.text = k.name;
         masterSkillDetail.detailInfo = k.detail;
     }
@@ -112,7 +114,7 @@ public sealed class TopBar
         }
         playerPP.value = g.currentPP / (float)GamePlayController.MaxTransformPoints;
         playerPPText.text = Num.I(g.currentPP);
-        // Until master skills can be used from the screen, the button would promise what no press does.
+        // Without a master skill to use, the button would promise what no press does.
         bool ready = g.masterSkillCd <= 0;
         masterSkillButton.SetActive(masterSkillsPlayable && ready);
         masterSkillLockButton.SetActive(masterSkillsPlayable && !ready);
