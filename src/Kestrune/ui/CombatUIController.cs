@@ -76,7 +76,11 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         fx.gamePlayController = parts.gamePlayController;
         fx.aIopponent = parts.aIopponent;
         StageScene.AttachScreen(parts, ui);
-        if (RuleHooks.Current.masterSkillSystem is { } masterSkills) masterSkills.screen = ui;
+        if (RuleHooks.Current.masterSkillSystem is { } masterSkills)
+        {
+            masterSkills.screen = ui;
+            masterSkills.sidePages = ui;
+        }
         return ui;
     }
 

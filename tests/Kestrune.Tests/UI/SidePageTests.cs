@@ -307,4 +307,38 @@ public class SidePageTests
         m.ui.ShowBringToolsPage();
         Assert.False(m.ui.bringToolsPage.IsShown);
     }
+
+    // ---- reached through the master skills ----
+
+    static ScreenMatch WithMaster(int masterId) => new(setUp: gd =>
+    {
+        gd.currentPlayerGameData!.currentMasterId = masterId;
+        gd.ShareProfile(gd.currentPlayerGameData);
+    });
+
+    [Fact]
+    public void Master_skill_8_opens_the_wishing_page_and_skill_9_the_builder()
+    {
+        var m = WithMaster(8);
+        Assert.Equal(8, m.gameData.allMasterSkillArray[m.gameData.currentMaster!.skillId].id);
+        m.Click(m.ui.topBar.masterSkillButton);
+        Assert.True(m.ui.wishingPage.IsShown);
+
+        var n = WithMaster(9);
+        n.Click(n.ui.topBar.masterSkillButton);
+        Assert.True(n.ui.magicPage.IsShown);
+        Assert.Equal(MagicBuilder.BodyTitle, n.ui.magicPage.titleText.text);
+    }
+
+    [Fact]
+    public void With_a_full_bench_master_skill_9_keeps_its_cooldown_unspent()
+    {
+        var m = WithMaster(9);
+        FillBench(m);
+        m.Click(m.ui.topBar.masterSkillButton);
+        Assert.False(m.ui.magicPage.IsShown);
+        Assert.Equal(GamePlayController.BenchFull, Notice(m));
+        Assert.Equal(0, m.gpc.masterSkillCd);
+        Assert.True(m.ui.topBar.masterSkillButton.active);
+    }
 }

@@ -4,7 +4,7 @@ using static Kestrune.ScreenKit;
 namespace Kestrune;
 
 // The side pages: tools shop, bag and equip, missions, wishing, the magic builder and eggs.
-public sealed partial class CombatUIController
+public sealed partial class CombatUIController : IMasterSkillSidePages
 {
     public const string NoUnitForTools = ToolBag.NoUnitMessage;
 
