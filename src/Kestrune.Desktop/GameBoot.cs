@@ -6,8 +6,10 @@ using Kestrune.Server;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Start-up of the game in the window: settings, the local server, the content, a quiet sign-in
-/// to a local account (offline with a new profile when that fails), then the match of stage 0.
+/// Start-up of the game in the window: settings, the local server, the content, then the start
+/// screen (sign-in), the home screen and the matches chosen there. Screenshots, measurements,
+/// replays and the auto-played match go straight into stage 0 instead, after a quiet sign-in to the
+/// local account (offline with a new profile when that fails).
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
@@ -47,11 +49,14 @@ public sealed class GameBoot : IDisposable
             // A screenshot, a measurement or a replay runs offline: no server, no sign-in, the same
             // pictures every run, and nothing from a network reaches the match.
             bool quick = (options.ScreenshotPath != null || options.ReportFrameTimes || playback != null) && !options.Online;
+            bool direct = quick || playback != null || options.AutoCombat || options.FullBoards || options.Master is not null;
+            if (!direct) boot.RegisterMenuScenes();
             if (!quick) boot.StartServer();
             var host = new GameObject("Boot");
             EngineObject.DontDestroyOnLoad(host);
             host.AddComponent<BootRoutine>().boot = boot;
             host.GetComponent<BootRoutine>()!.offlineOnly = quick;
+            host.GetComponent<BootRoutine>()!.startScreen = !direct;
             return boot;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -87,6 +92,9 @@ public sealed class GameBoot : IDisposable
             return false;
         }
         gameData.version = settings.Version;
+        gameData.isQuickLogin = settings.QuickLogin;
+        gameData.username = settings.QuickUsername ?? "";
+        gameData.password = settings.QuickPassword ?? "";
         return true;
     }
 
@@ -98,7 +106,7 @@ public sealed class GameBoot : IDisposable
             // A screenshot or a measurement shows the same match every run and leaves no replay behind.
             fixedSeed = options.Seed ?? (measuring ? 1 : null),
             // A forced weather plays differently from its seed: its replay would not replay.
-            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && options.Master is null,
+            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && options.Master is null && !options.SidePages,
         };
         StageScene.Register(
             parts =>
@@ -111,9 +119,45 @@ public sealed class GameBoot : IDisposable
                 }
                 currentScreen = parts.screen;
                 if (options.AllTools) ToolBag.AddOneOfEach(parts.gamePlayController);
+                if (options.SidePages) parts.screen?.ShowSidePageTriggers(true);
                 matches.Built(parts);
             },
             starting: matches.Starting);
+    }
+
+    /// <summary>The start scene and the home scene; a match left for the home screen leaves its replay.</summary>
+    void RegisterMenuScenes()
+    {
+        StartScene.Register(ui =>
+        {
+            if (settings.UsesLocalServer)
+            {
+                try { ui.localAccount = LocalAccount(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Kestrune: the local account could not be kept: {e.Message}");
+                }
+            }
+            ui.signedIn += p => Console.WriteLine($"Kestrune: signed in as {p.username}");
+        });
+        HomeScene.Register();
+        SceneManager.sceneUnloaded += scene =>
+        {
+            if (scene.buildIndex == StageScene.BuildIndex) matches.FinishRecording();
+        };
+        Application.urlOpener = OpenInBrowser;
+    }
+
+    static void OpenInBrowser(string url)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true });
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Kestrune: no browser could open {url}: {e.Message}");
+        }
     }
 
     void StartServer()
@@ -198,9 +242,15 @@ public sealed class GameBoot : IDisposable
     {
         public GameBoot boot = null!;
         public bool offlineOnly;
+        /// <summary>Open the start screen instead of signing in quietly and playing stage 0.</summary>
+        public bool startScreen;
         bool offline;
 
-        public override void Start() => StartCoroutine(Run());
+        public override void Start()
+        {
+            if (startScreen) SceneManager.LoadScene(StartScene.BuildIndex);
+            else StartCoroutine(Run());
+        }
 
         IEnumerator Run()
         {

@@ -45,6 +45,11 @@ public sealed class KestruneSettings
     /// <summary>The application's version as a three-digit number (361 is 3.6.1).</summary>
     public int Version { get; set; } = 361;
 
+    /// <summary>Quick sign-in: the start screen signs in with this pair without asking. Off and empty unless configured.</summary>
+    public bool QuickLogin { get; set; }
+    public string QuickUsername { get; set; } = "";
+    public string QuickPassword { get; set; } = "";
+
     /// <summary>Server: a sign-in with an unknown name creates the account. Only honoured when bound to loopback.</summary>
     public bool CreateAccountOnSignIn { get; set; } = true;
 

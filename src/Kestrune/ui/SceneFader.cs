@@ -21,7 +21,13 @@ public sealed class SceneFader : Behaviour
     /// <summary>Starts a fade into <paramref name="sceneName"/>; a fade already under way wins.</summary>
     public static SceneFader FadeTo(string sceneName, float seconds, Color color)
     {
-        if (current is not null && current) return current;
+        if (current is not null && current)
+        {
+            // A change still on its way wins; one that only fades back in gives way to the new one.
+            if (!current.loaded) return current;
+            Destroy(current.gameObject);
+            current = null;
+        }
         var go = new GameObject("SceneFader");
         DontDestroyOnLoad(go);
         var f = go.AddComponent<SceneFader>();
@@ -52,7 +58,7 @@ public sealed class SceneFader : Behaviour
         cover.color = new Color(cover.color.r, cover.color.g, cover.color.b, Math.Clamp(1f - t / half, 0f, 1f));
         if (t >= half)
         {
-            current = null;
+            if (ReferenceEquals(current, this)) current = null;
             Destroy(gameObject);
         }
     }
