@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test. The window tests need a virtual X screen: when xvfb-run or the GL and X libraries
 # the window loads are missing, they are installed first (root or sudo), so this passes on a fresh
-# Debian machine that has only .NET.
+# Debian machine that has only .NET. The online tests then run a second time against a throwaway
+# PostgreSQL server (scripts/postgres.sh); KESTRUNE_REQUIRE_POSTGRES=1 (set by CI) makes a server
+# that cannot be started a failure instead of a skip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -39,4 +41,19 @@ if [ "${#missing[@]}" -gt 0 ]; then
   $sudo apt-get install -y -qq --no-install-recommends "${needed[@]}" >/dev/null
 fi
 
-exec dotnet test Kestrune.sln "$@"
+pg_dir="$(mktemp -d -u "${TMPDIR:-/tmp}/kestrune-pg.XXXXXX")"
+trap 'bash scripts/postgres.sh stop "$pg_dir"' EXIT
+if conn="$(bash scripts/postgres.sh start "$pg_dir")"; then
+  export KESTRUNE_TEST_POSTGRES="$conn"
+elif [ "${KESTRUNE_REQUIRE_POSTGRES:-0}" = "1" ]; then
+  echo "PostgreSQL could not be started, and this run requires it" >&2
+  exit 1
+else
+  echo "PostgreSQL could not be started here: the online tests run on SQLite only" >&2
+fi
+
+dotnet test Kestrune.sln "$@"
+if [ -n "${KESTRUNE_TEST_POSTGRES:-}" ]; then
+  echo "online tests again, on PostgreSQL" >&2
+  KESTRUNE_TEST_ENGINE=postgres dotnet test tests/Kestrune.Online.Tests "$@"
+fi

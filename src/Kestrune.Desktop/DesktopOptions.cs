@@ -32,6 +32,8 @@ public sealed class DesktopOptions
     public bool AllTools { get; private set; }
     /// <summary>--home-page NAME: shows one home page over the match (for looking at it).</summary>
     public string? HomePage { get; private set; }
+    /// <summary>--side-pages: controls that open the wishing and magic pages without their master skills.</summary>
+    public bool SidePages { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
     public bool Online { get; private set; }
     /// <summary>--size WxH: the window's inner size in pixels.</summary>
@@ -141,6 +143,9 @@ public sealed class DesktopOptions
                 case "--tools":
                     o.AllTools = true;
                     break;
+                case "--side-pages":
+                    o.SidePages = true;
+                    break;
                 case "--size":
                     if (i + 1 >= args.Count || !TryParseSize(args[i + 1], out int w, out int h))
                     {
@@ -193,7 +198,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--master K] [--home-page NAME] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--master K] [--home-page NAME] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -206,6 +211,7 @@ public sealed class DesktopOptions
         "  --weather NAME     fight every round in this weather (Cloud, Night, Sun, Rain, Dust, Snow, Wind, PrimordialSea, DesolateLand)\n" +
         "  --electric-terrain lay the electric terrain every round\n" +
         "  --tools            start every match with one of each tool in the bag\n" +
+        "  --side-pages       show controls that open the wishing and magic pages directly\n" +
         "  --master K         play this session with master K (the profile keeps its own choice)\n" +
         "  --size WxH         the window's size in pixels (default 1280x720, at least 800x540)\n" +
         "  --home-page NAME   show one home page over the match: master, shop, achievement, gift, endless, training, exercise, settings, icons\n" +

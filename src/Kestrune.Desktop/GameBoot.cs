@@ -106,7 +106,7 @@ public sealed class GameBoot : IDisposable
             // A screenshot or a measurement shows the same match every run and leaves no replay behind.
             fixedSeed = options.Seed ?? (measuring ? 1 : null),
             // A forced weather plays differently from its seed: its replay would not replay.
-            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && options.Master is null,
+            writeReplays = !measuring && options.Weather is null && !options.ElectricTerrain && !options.AllTools && options.Master is null && !options.SidePages,
         };
         StageScene.Register(
             parts =>
@@ -119,6 +119,7 @@ public sealed class GameBoot : IDisposable
                 }
                 currentScreen = parts.screen;
                 if (options.AllTools) ToolBag.AddOneOfEach(parts.gamePlayController);
+                if (options.SidePages) parts.screen?.ShowSidePageTriggers(true);
                 matches.Built(parts);
             },
             starting: matches.Starting);

@@ -40,6 +40,15 @@ public sealed record GameServerOptions
 
     public TimeSpan AttemptWindow { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// An upload that has not taken its revision this long after it arrived gives up: the client abandons
+    /// it after 15 s and sends the newer profile, which must then hold the higher revision.
+    /// </summary>
+    public TimeSpan SaveDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Opens the store; tests wrap it. Null: the one the settings name.</summary>
+    public Func<KestruneSettings, IServerStore>? OpenStore { get; init; }
+
     /// <summary>Password hashes that may run at once; the rest wait for a slot.</summary>
     public int HashingSlots { get; init; } = HashGate.DefaultSlots;
 
@@ -73,7 +82,7 @@ public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication? app;
 
-    internal RunningServer(WebApplication? app, KestruneSettings settings, ServerStore? store, Handlers? handlers = null)
+    internal RunningServer(WebApplication? app, KestruneSettings settings, IServerStore? store, Handlers? handlers = null)
     {
         this.app = app;
         Handlers = handlers;
@@ -94,7 +103,7 @@ public sealed class RunningServer : IAsyncDisposable
     public bool IsAttached => app is null;
 
     /// <summary>The database of a server started here; null when attached.</summary>
-    public ServerStore? Store { get; }
+    public IServerStore? Store { get; }
 
     internal Handlers? Handlers { get; }
 
@@ -129,7 +138,7 @@ public static class GameServer
 
         if (options.ReuseRunning && await ProbeAsync(s, ct)) return new RunningServer(null, s, null);
 
-        var store = new ServerStore(Path.Combine(s.ResolveDataFolder(), ServerStore.FileName), options.Time, options.DatabaseWait);
+        var store = options.OpenStore?.Invoke(s) ?? ServerStores.Open(s, options.Time, options.DatabaseWait);
         var handlers = new Handlers(s, options, store);
         var app = Build(s, handlers);
         try

@@ -19,7 +19,7 @@ sealed class Handlers
 
     readonly KestruneSettings settings;
     readonly GameServerOptions options;
-    readonly ServerStore store;
+    readonly IServerStore store;
     readonly AttemptLimiter perAddress;
     readonly LockoutGuard perAccount;
     readonly AttemptLimiter codesPerAccount;
@@ -31,7 +31,7 @@ sealed class Handlers
     readonly byte[] dummySalt = new byte[Passwords.SaltBytes];
     readonly byte[] dummyHash = new byte[Passwords.HashBytes];
 
-    public Handlers(KestruneSettings settings, GameServerOptions options, ServerStore store)
+    public Handlers(KestruneSettings settings, GameServerOptions options, IServerStore store)
     {
         this.settings = settings;
         this.options = options;
@@ -234,6 +234,7 @@ sealed class Handlers
     // POST /user/save (username, data)
     public async Task<IResult> Save(HttpContext ctx)
     {
+        var arrived = options.Time.GetTimestamp();
         var (form, error) = await ReadForm(ctx);
         if (form is null) return error!;
         var session = SessionAccount(ctx);
@@ -247,8 +248,24 @@ sealed class Handlers
         if (owner is null) return Text(StatusCodes.Status400BadRequest, "数据异常");
         if (!NamesAccount(owner, session)) return Text(StatusCodes.Status400BadRequest, "数据与账号不符");
 
-        if (!store.SaveProfile(session, data)) return Text(StatusCodes.Status404NotFound, "账号不存在");
-        return Text(StatusCodes.Status200OK, "ok");
+        return SaveRevised(session, data, arrived);
+    }
+
+    /// <summary>
+    /// Stores the upload under a fresh revision, or gives up when taking one ran past the deadline: by then
+    /// the client may have sent a newer profile, which must not lose to this one.
+    /// </summary>
+    IResult SaveRevised(string username, string data, long arrived)
+    {
+        var revision = store.TakeRevision();
+        if (options.Time.GetElapsedTime(arrived) > options.SaveDeadline)
+            return Text(StatusCodes.Status503ServiceUnavailable, BusyText);
+        return store.SaveProfile(username, data, revision) switch
+        {
+            SaveOutcome.Saved => Text(StatusCodes.Status200OK, "ok"),
+            SaveOutcome.Stale => Text(StatusCodes.Status409Conflict, "已有更新的存档"),
+            _ => Text(StatusCodes.Status404NotFound, "账号不存在"),
+        };
     }
 
     /// <summary>The game sends the name as typed at sign-in, which may be another spelling of the stored one.</summary>

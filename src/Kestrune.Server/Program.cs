@@ -42,6 +42,11 @@ catch (UsageException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+catch (StoreException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 
 static async Task<int> Serve(KestruneSettings settings)
 {
@@ -64,7 +69,7 @@ static async Task<int> Serve(KestruneSettings settings)
         var scheme = string.IsNullOrWhiteSpace(settings.Certificate) ? "http" : "https";
         if (scheme == "http" && !settings.BindsLoopbackOnly)
             Console.Error.WriteLine("warning: plain HTTP on an address beyond loopback; passwords cross the network readable. Set Kestrune:Certificate.");
-        Console.WriteLine($"Kestrune server ({scheme}) on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Path}");
+        Console.WriteLine($"Kestrune server ({scheme}) on {settings.Bind}: settings {server.SettingPort}, user {server.UserPort}, key {server.KeyPort}; database {server.Store!.Location}");
         using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, server.Stopping);
         try { await Task.Delay(Timeout.Infinite, either.Token); }
         catch (OperationCanceledException) { }
@@ -72,8 +77,7 @@ static async Task<int> Serve(KestruneSettings settings)
     return 0;
 }
 
-static ServerStore OpenStore(KestruneSettings settings) =>
-    new(Path.Combine(settings.ResolveDataFolder(), ServerStore.FileName));
+static IServerStore OpenStore(KestruneSettings settings) => ServerStores.Open(settings);
 
 static int AddCode(KestruneSettings settings, List<string> rest)
 {
@@ -168,7 +172,7 @@ static int Help(int code)
           set-shiny N                the shiny chance of a shop purchase, in percent
           list-accounts              list the accounts
           list-codes                 list the gift codes and their use counts
-        Settings: --Kestrune:DataFolder=DIR --Kestrune:Bind=ADDRESS --Kestrune:SettingPort=N --Kestrune:UserPort=N --Kestrune:KeyPort=N
+        Settings: --Kestrune:DataFolder=DIR --Kestrune:Database="Host=...;Database=...;Username=..." --Kestrune:Bind=ADDRESS --Kestrune:SettingPort=N --Kestrune:UserPort=N --Kestrune:KeyPort=N
                   --Kestrune:Certificate=FILE.pfx|FILE.pem --Kestrune:CertificatePassword=TEXT (HTTPS; needed on any bind beyond loopback)
                   --Kestrune:TrustedProxies=IP,IP (reverse proxies whose X-Forwarded-For is believed)
         """);

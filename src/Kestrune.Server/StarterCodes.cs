@@ -19,7 +19,7 @@ public static class StarterCodes
     ];
 
     /// <summary>Adds the starter codes the store lacks; true when it added any.</summary>
-    public static bool Seed(ServerStore store)
+    public static bool Seed(IServerStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
         var have = new HashSet<string>(StringComparer.Ordinal);

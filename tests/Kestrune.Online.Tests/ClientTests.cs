@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrune.Server;
 using Kestrune.Engine;
 
 namespace Kestrune.Online.Tests;

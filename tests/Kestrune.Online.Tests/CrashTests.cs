@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -10,57 +9,26 @@ namespace Kestrune.Online.Tests;
 public sealed class CrashTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-crash-" + Guid.NewGuid().ToString("N"));
+    readonly PostgresSchema? schema = TestDatabase.For(TestDatabase.SuiteEngine);
+    readonly ServerProcess server;
     readonly KestruneSettings settings;
-    Process? server;
 
     public CrashTests()
     {
-        var ports = TestServer.FreePorts(3);
-        settings = new KestruneSettings { DataFolder = folder, SettingPort = ports[0], UserPort = ports[1], KeyPort = ports[2] };
+        server = new ServerProcess(folder, schema?.ConnectionString);
+        settings = server.Settings;
     }
 
     public void Dispose()
     {
-        Kill();
+        server.Dispose();
+        schema?.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    void Start()
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(GameServer).Assembly.Location);
-        psi.ArgumentList.Add("serve");
-        psi.ArgumentList.Add($"--Kestrune:DataFolder={folder}");
-        psi.ArgumentList.Add($"--Kestrune:SettingPort={settings.SettingPort}");
-        psi.ArgumentList.Add($"--Kestrune:UserPort={settings.UserPort}");
-        psi.ArgumentList.Add($"--Kestrune:KeyPort={settings.KeyPort}");
-        server = Process.Start(psi)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        for (int i = 0; i < 300; i++)
-        {
-            if (GameServer.ProbeAsync(settings, CancellationToken.None).GetAwaiter().GetResult()) return;
-            Assert.False(server.HasExited, "the server process ended at start");
-            Thread.Sleep(100);
-        }
-        Assert.Fail("the server process did not answer");
-    }
+    void Start() => server.Start();
 
-    void Kill()
-    {
-        if (server is null) return;
-        try { if (!server.HasExited) server.Kill(entireProcessTree: true); server.WaitForExit(10_000); }
-        catch (InvalidOperationException) { }
-        server.Dispose();
-        server = null;
-    }
+    void Kill() => server.Kill();
 
     string User(string path) => $"http://127.0.0.1:{settings.UserPort}{path}";
 

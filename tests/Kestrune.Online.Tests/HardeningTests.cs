@@ -173,11 +173,11 @@ public sealed class HardeningTests
     [Fact]
     public async Task A_locked_database_is_a_503_with_a_text()
     {
-        await using var t = await TestServer.StartAsync(options: TestServer.FastOptions() with { DatabaseWait = TimeSpan.FromMilliseconds(200) });
+        await using var t = await TestServer.StartAsync(options: TestServer.FastOptions() with { DatabaseWait = TimeSpan.FromMilliseconds(200) }, engine: TestDatabase.Sqlite);
         using var c = TestServer.NewClient();
         Assert.Equal(HttpStatusCode.OK, (await c.PostForm(t.User("/activity/addCount"), ("id", "1")).Read()).status);
 
-        using var locker = new SqliteConnection($"Data Source={t.Server.Store!.Path};Pooling=False");
+        using var locker = new SqliteConnection($"Data Source={((ServerStore)t.Server.Store!).Path};Pooling=False");
         locker.Open();
         using var tx = locker.BeginTransaction(deferred: false);
         using (var cmd = locker.CreateCommand())
@@ -316,10 +316,10 @@ public sealed class HardeningTests
     public async Task The_database_and_its_log_are_for_the_owner_only()
     {
         if (OperatingSystem.IsWindows()) return;
-        await using var t = await TestServer.StartAsync();
+        await using var t = await TestServer.StartAsync(engine: TestDatabase.Sqlite);
         using var c = TestServer.NewClient();
         Assert.Equal(HttpStatusCode.OK, (await SignIn(c, t, "private", "secret12")).Item1);
-        var db = t.Server.Store!.Path;
+        var db = ((ServerStore)t.Server.Store!).Path;
         foreach (var file in new[] { db, db + "-wal", db + "-shm" }.Where(File.Exists))
             Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite));
         Assert.True(File.Exists(db + "-wal"));

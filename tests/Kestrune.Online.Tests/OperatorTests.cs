@@ -7,17 +7,22 @@ namespace Kestrune.Online.Tests;
 public sealed class OperatorTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-op-" + Guid.NewGuid().ToString("N"));
+    readonly PostgresSchema? schema = TestDatabase.For(TestDatabase.SuiteEngine);
 
     public void Dispose()
     {
+        schema?.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    (int code, string output) Run(params string[] args)
+    (int code, string output) Run(params string[] args) => RunOn(schema?.ConnectionString, args);
+
+    (int code, string output) RunOn(string? database, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(GameServer).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (database is not null) psi.ArgumentList.Add($"--Kestrune:Database={database}");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -25,7 +30,7 @@ public sealed class OperatorTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    ServerStore Store() => new(Path.Combine(folder, ServerStore.FileName));
+    IServerStore Store() => ServerStores.Open(new KestruneSettings { DataFolder = folder, Database = schema?.ConnectionString ?? "" });
 
     [Fact]
     public void A_setting_value_that_equals_an_earlier_word_leaves_the_words_in_order()
@@ -45,5 +50,17 @@ public sealed class OperatorTests : IDisposable
         Assert.Equal(2, status);
         Assert.Contains("1 to 64", output);
         Assert.Empty(Store().ListGiftCodes());
+    }
+
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=1;Username=op;Password=hunter22;Timeout=2", "cannot use the database PostgreSQL 127.0.0.1:1/")]
+    [InlineData("Hots=nowhere;Password=hunter22", "Kestrune:Database is not a PostgreSQL connection string")]
+    public void A_database_the_command_cannot_use_is_a_clear_message_without_the_password(string database, string message)
+    {
+        var (code, output) = RunOn(database, "list-accounts", $"--Kestrune:DataFolder={folder}");
+        Assert.Equal(1, code);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("hunter22", output);
+        Assert.DoesNotContain("   at ", output);
     }
 }

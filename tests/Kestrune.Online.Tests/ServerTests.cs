@@ -74,6 +74,7 @@ public sealed class ServerTests : IAsyncLifetime
         var a2 = t.Server.Store.FindAccount("a2")!;
         Assert.NotEqual(a1.Salt, a2.Salt);
         Assert.NotEqual(a1.Hash, a2.Hash);
+        if (t.Engine != TestDatabase.Sqlite) return;
         var raw = File.ReadAllBytes(Path.Combine(t.Folder, ServerStore.FileName));
         Assert.DoesNotContain("samepass", System.Text.Encoding.UTF8.GetString(raw));
     }

@@ -12,30 +12,48 @@ public sealed class TestServer : IAsyncDisposable
     public KestruneSettings Settings { get; }
     public RunningServer Server { get; private set; } = null!;
     public string Folder { get; }
+    public string Engine { get; }
+    readonly PostgresSchema? schema;
 
-    TestServer(KestruneSettings settings, string folder)
+    TestServer(KestruneSettings settings, string folder, string engine, PostgresSchema? schema)
     {
         Settings = settings;
         Folder = folder;
+        Engine = engine;
+        this.schema = schema;
     }
 
-    public static async Task<TestServer> StartAsync(Action<KestruneSettings>? tweak = null, GameServerOptions? options = null)
+    /// <summary>A server on the suite's engine, or on <paramref name="engine"/> when given.</summary>
+    public static async Task<TestServer> StartAsync(Action<KestruneSettings>? tweak = null, GameServerOptions? options = null, string? engine = null)
     {
+        engine ??= TestDatabase.SuiteEngine;
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var ports = FreePorts(3);
-        var s = new KestruneSettings
+        var schema = TestDatabase.For(engine);
+        for (int attempt = 1; ; attempt++)
         {
-            DataFolder = folder,
-            ServerHost = "127.0.0.1",
-            SettingPort = ports[0],
-            UserPort = ports[1],
-            KeyPort = ports[2],
-        };
-        tweak?.Invoke(s);
-        var t = new TestServer(s, folder);
-        t.Server = await GameServer.StartAsync(s, options ?? FastOptions(), CancellationToken.None);
-        return t;
+            var ports = FreePorts(3);
+            var s = new KestruneSettings
+            {
+                DataFolder = folder,
+                ServerHost = "127.0.0.1",
+                SettingPort = ports[0],
+                UserPort = ports[1],
+                KeyPort = ports[2],
+            };
+            if (schema is not null) s.Database = schema.ConnectionString;
+            tweak?.Invoke(s);
+            var t = new TestServer(s, folder, engine, schema);
+            try
+            {
+                t.Server = await GameServer.StartAsync(s, options ?? FastOptions(), CancellationToken.None);
+                return t;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                // Another process took a port between our probe and the bind: try others.
+            }
+        }
     }
 
     public static GameServerOptions FastOptions() => new() { PasswordIterations = 1000 };
@@ -70,6 +88,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        schema?.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

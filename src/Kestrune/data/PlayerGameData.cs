@@ -32,6 +32,12 @@ public sealed class PlayerGameData
     public int endlessModeCurrentGold;
     public List<int> endlessModeCurrentMorvant = [];
     public List<int> endlessModeCurrentMorvantLvl = [];
+    /// <summary>
+    /// Per carried unit, the ability and type numbers of a champion the magic builder made (-1 for a
+    /// unit as its record is); both empty when no carried unit was built.
+    /// </summary>
+    public List<int> endlessModeCurrentMorvantAbility = [];
+    public List<int> endlessModeCurrentMorvantType = [];
     public List<string> usedCDKEYList = [];
     public List<int> finishedAchievementList = [];
 
@@ -132,6 +138,8 @@ public sealed class PlayerGameData
             w.WriteNumber("endlessModeCurrentGold", endlessModeCurrentGold);
             WriteList(w, "endlessModeCurrentMorvant", endlessModeCurrentMorvant);
             WriteList(w, "endlessModeCurrentMorvantLvl", endlessModeCurrentMorvantLvl);
+            WriteList(w, "endlessModeCurrentMorvantAbility", endlessModeCurrentMorvantAbility);
+            WriteList(w, "endlessModeCurrentMorvantType", endlessModeCurrentMorvantType);
             w.WriteStartArray("usedCDKEYList");
             if (usedCDKEYList != null)
                 foreach (var s in usedCDKEYList) w.WriteStringValue(s ?? "");
@@ -202,6 +210,8 @@ public sealed class PlayerGameData
                     case "endlessModeCurrentGold": p.endlessModeCurrentGold = ReadInt(ref r, key); break;
                     case "endlessModeCurrentMorvant": ReadIntList(ref r, key, p.endlessModeCurrentMorvant); break;
                     case "endlessModeCurrentMorvantLvl": ReadIntList(ref r, key, p.endlessModeCurrentMorvantLvl); break;
+                    case "endlessModeCurrentMorvantAbility": ReadIntList(ref r, key, p.endlessModeCurrentMorvantAbility); break;
+                    case "endlessModeCurrentMorvantType": ReadIntList(ref r, key, p.endlessModeCurrentMorvantType); break;
                     case "usedCDKEYList": ReadStringList(ref r, key, p.usedCDKEYList); break;
                     case "finishedAchievementList": ReadIntList(ref r, key, p.finishedAchievementList); break;
                     default: r.Skip(); break;

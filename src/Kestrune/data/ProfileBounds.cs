@@ -43,6 +43,8 @@ public static class ProfileBounds
         p.availableMasterList ??= [];
         p.endlessModeCurrentMorvant ??= [];
         p.endlessModeCurrentMorvantLvl ??= [];
+        p.endlessModeCurrentMorvantAbility ??= [];
+        p.endlessModeCurrentMorvantType ??= [];
         p.usedCDKEYList ??= [];
         p.finishedAchievementList ??= [];
 
@@ -64,6 +66,15 @@ public static class ProfileBounds
 
         KeepStageProgress(p.stageDataProgress, content.allStageData.Length, notes);
         KeepEndlessUnits(p.endlessModeCurrentMorvant, p.endlessModeCurrentMorvantLvl, champions, notes);
+        // built champions pair with the carried units one to one; lists that no longer pair are dropped
+        int carried = p.endlessModeCurrentMorvant.Count;
+        bool none = p.endlessModeCurrentMorvantAbility.Count == 0 && p.endlessModeCurrentMorvantType.Count == 0;
+        if (!none && (p.endlessModeCurrentMorvantAbility.Count != carried || p.endlessModeCurrentMorvantType.Count != carried))
+        {
+            notes.Add("endlessModeCurrentMorvantAbility/Type: not one entry per carried unit, dropped");
+            p.endlessModeCurrentMorvantAbility.Clear();
+            p.endlessModeCurrentMorvantType.Clear();
+        }
         return notes;
     }
 

@@ -170,7 +170,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
             int k = ids[i];
             if ((uint)k >= (uint)all.Length) continue;
             int lvl = i < lvls.Count ? Math.Clamp(lvls[i], ProfileBounds.MinStarLevel, ProfileBounds.MaxStarLevel) : 1;
-            if (AddChampion(all[k], lvl) is null) break;
+            if (AddChampion(MagicBuilder.Carried(gameData, profile, i, all[k]), lvl) is null) break;
         }
     }
 
@@ -454,6 +454,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
                     p.endlessModeCurrentHp = 100;
                     p.endlessModeCurrentMorvant.Clear();
                     p.endlessModeCurrentMorvantLvl.Clear();
+                    MagicBuilder.ClearCarried(p);
                 }
                 StartCoroutine(saveData());
                 return;
@@ -557,6 +558,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
             p.endlessModeCurrentGold = currentGold;
             p.endlessModeCurrentMorvant.Clear();
             p.endlessModeCurrentMorvantLvl.Clear();
+            MagicBuilder.ClearCarried(p);
             for (int x = 0; x < gridChampionsArray.GetLength(0); x++)
             {
                 for (int z = 0; z < gridChampionsArray.GetLength(1); z++)
@@ -565,6 +567,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
                     {
                         p.endlessModeCurrentMorvant.Add(c.id);
                         p.endlessModeCurrentMorvantLvl.Add(u.lvl);
+                        MagicBuilder.Carry(gameData, p, c);
                     }
                 }
             }

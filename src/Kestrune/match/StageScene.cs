@@ -142,6 +142,7 @@ public static class StageScene
 
         if (RuleHooks.Current.abilitySystem is { } abilities) abilities.gamePlayController = gpc;
         RuleHooks.Current.talentSystem?.Attach(gpc);
+        RuleHooks.Current.missionSystem?.Attach(gpc);
 
         input.gamePlayController = gpc;
         input.map = map;

@@ -23,6 +23,12 @@ public sealed class KestruneSettings
     /// <summary>Folder for the save file and the server database. Empty: the persistent data folder.</summary>
     public string DataFolder { get; set; } = "";
 
+    /// <summary>
+    /// Server: a PostgreSQL connection string, for several instances sharing one database. Empty: the SQLite
+    /// file in the data folder.
+    /// </summary>
+    public string Database { get; set; } = "";
+
     /// <summary>Address the server listens on.</summary>
     public string Bind { get; set; } = "127.0.0.1";
 

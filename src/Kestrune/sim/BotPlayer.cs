@@ -69,6 +69,7 @@ public sealed partial class BotPlayer
         Arrange();
         UseTools();
         UseMasterSkill();
+        PlaySidePages();
     }
 
     bool CanLevel => gpc.currentChampionLimit < (gpc.gameData.currentStageData?.playerMaxChampionLimit ?? 0);

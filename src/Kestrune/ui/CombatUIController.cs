@@ -76,7 +76,11 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         fx.gamePlayController = parts.gamePlayController;
         fx.aIopponent = parts.aIopponent;
         StageScene.AttachScreen(parts, ui);
-        if (RuleHooks.Current.masterSkillSystem is { } masterSkills) masterSkills.screen = ui;
+        if (RuleHooks.Current.masterSkillSystem is { } masterSkills)
+        {
+            masterSkills.screen = ui;
+            masterSkills.sidePages = ui;
+        }
         return ui;
     }
 
@@ -118,6 +122,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         masterSkillPages = new MasterSkillPages(this, root);
         pause = new PausePage(this, root);
         BuildChoicePages(root);
+        BuildSidePages(root);
         root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }
@@ -146,6 +151,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         }
         ShowMap(stage?.mapNum ?? 0);
         currentSelectTalent = new Talent?[3];
+        RefreshToolsShop();
         UpdateUI();
     }
 
@@ -173,6 +179,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         shopPanel.SyncShopCards(championShop);
         unitInfo.RefreshInfoNumbers();
         bagStrip.Tick();
+        TickSidePages();
         float real = Time.unscaledDeltaTime;
         notice.Tick(real);
         unitInfo.Tick(real);
@@ -297,7 +304,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
 
     public void HideRestartButton() => menu.restartButton.SetActive(false);
     public void SetOpponentHpBarVisible(bool visible) => topBar.SetOpponentHpBarVisible(visible);
-    public void RestockToolShop() { }
+    public void RestockToolShop() => RefreshToolsShop();
     public bool IsShopLockShown => shopPanel.IsShopLockShown;
     public void HideShopLock() => shopPanel.HideShopLock();
     public void ShowLockShopPage() => shopPanel.ShowLockShopPage();
@@ -467,6 +474,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public void ShowMenuPage()
     {
         ShowChampionInfoPage(false);
+        HiddenMissionPage();
         menu.Toggle(HomeSceneExists);
         if (!menu.IsShown) help.Hide();
         SetMenuPaused(menu.IsShown);

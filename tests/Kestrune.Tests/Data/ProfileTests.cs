@@ -18,7 +18,8 @@ public class ProfileTests
         "\"combatMorvantList\":[0,2,2],\"availableShinyMorvantList\":[],\"combatShinyMorvantList\":[],\"stageDataProgress\":[0]," +
         "\"availableMasterList\":[0],\"currentMasterId\":0,\"endlessModeHighestWin\":0,\"endlessModeCurrentWin\":0," +
         "\"endlessModeCurrentHp\":100,\"endlessModeCurrentGold\":20,\"endlessModeCurrentMorvant\":[]," +
-        "\"endlessModeCurrentMorvantLvl\":[],\"usedCDKEYList\":[],\"finishedAchievementList\":[]}";
+        "\"endlessModeCurrentMorvantLvl\":[],\"endlessModeCurrentMorvantAbility\":[],\"endlessModeCurrentMorvantType\":[]," +
+        "\"usedCDKEYList\":[],\"finishedAchievementList\":[]}";
 
     [Fact]
     public void New_profile_is_written_exactly_and_reads_back_to_the_same_text()
@@ -86,6 +87,7 @@ public class ProfileTests
             availableToolsList = [1, 14, 14], availableMorvantList = [5], combatMorvantList = [1, 2, 3],
             availableShinyMorvantList = [9], combatShinyMorvantList = [9], stageDataProgress = [3, 0, -1],
             availableMasterList = [0, 4], endlessModeCurrentMorvant = [10, 11], endlessModeCurrentMorvantLvl = [2, 3],
+            endlessModeCurrentMorvantAbility = [-1, 4], endlessModeCurrentMorvantType = [-1, 2],
             usedCDKEYList = ["ABC", "码"], finishedAchievementList = [0, 2],
         };
         var text = p.ToJson();

@@ -6,6 +6,8 @@ namespace Kestrune;
 static class ScreenKit
 {
     public static readonly Color PanelColor = new(0.10f, 0.11f, 0.15f, 0.88f);
+    /// <summary>The side pages' ground: opaque enough that the board does not read through their lists.</summary>
+    public static readonly Color SidePageColor = new(0.10f, 0.11f, 0.15f, 0.97f);
     public static readonly Color ActiveBonusColor = new(0.35f, 0.28f, 0.08f, 0.92f);
     public static readonly Color CardColor = new(0.16f, 0.18f, 0.24f, 1f);
     public static readonly Color ButtonColor = new(0.22f, 0.36f, 0.58f, 1f);

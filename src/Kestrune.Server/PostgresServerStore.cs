@@ -1,0 +1,100 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Kestrune.Server;
+
+/// <summary>
+/// The shared store: one PostgreSQL database that any number of server instances use at once. Revisions
+/// come from a sequence, rate-limit counts and sessions are rows, so any instance can answer any request.
+/// </summary>
+public sealed class PostgresServerStore : DbServerStore
+{
+
+    // Any fixed number: the key of the advisory lock that lets one instance upgrade the schema at a time.
+    const long UpgradeLockKey = 0x4B657374_72756E65;
+
+    readonly NpgsqlDataSource source;
+
+    public override string Location { get; }
+
+    /// <param name="databaseWait">How long to connect or run a statement unless the connection string says otherwise: an upload answers before the client abandons it (15 s).</param>
+    public PostgresServerStore(string connectionString, TimeProvider? time = null, TimeSpan? databaseWait = null) : base(time)
+    {
+        NpgsqlConnectionStringBuilder b;
+        try { b = new NpgsqlConnectionStringBuilder(connectionString); }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            throw new StoreException($"Kestrune:Database is not a PostgreSQL connection string (Host=...;Database=...;Username=...): {e.Message}");
+        }
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var wait = Math.Max(1, (int)Math.Ceiling((databaseWait ?? TimeSpan.FromSeconds(5)).TotalSeconds));
+        if (!given.ContainsKey("Timeout")) b.Timeout = wait;
+        if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout")) b.CommandTimeout = wait;
+        Location = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        source = NpgsqlDataSource.Create(b.ConnectionString);
+        try { Upgrade(); }
+        catch (NpgsqlException e)
+        {
+            source.Dispose();
+            throw new StoreException($"cannot use the database {Location}: {e.Message}", e);
+        }
+    }
+
+    protected override string[] Migrations =>
+    [
+        """
+        CREATE TABLE accounts(
+            username TEXT PRIMARY KEY,
+            salt BYTEA NOT NULL,
+            hash BYTEA NOT NULL,
+            iterations INTEGER NOT NULL,
+            profile TEXT NULL,
+            created BIGINT NOT NULL,
+            updated BIGINT NULL,
+            revision BIGINT NOT NULL DEFAULT 0);
+        CREATE TABLE sessions(
+            token_hash BYTEA PRIMARY KEY,
+            username TEXT NOT NULL,
+            created BIGINT NOT NULL);
+        CREATE INDEX sessions_by_created ON sessions(created);
+        CREATE TABLE settings(
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
+        CREATE TABLE cdkeys(
+            code TEXT PRIMARY KEY,
+            reward TEXT NOT NULL,
+            max_uses INTEGER NOT NULL,
+            uses INTEGER NOT NULL DEFAULT 0,
+            expires BIGINT NULL);
+        CREATE TABLE redemptions(
+            code TEXT NOT NULL,
+            username TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY(code, username));
+        CREATE TABLE activity(
+            id BIGINT PRIMARY KEY,
+            count BIGINT NOT NULL);
+        CREATE SEQUENCE profile_revision;
+        CREATE TABLE attempts(
+            scope TEXT NOT NULL,
+            key TEXT NOT NULL,
+            at BIGINT NOT NULL);
+        CREATE INDEX attempts_by_key ON attempts(scope, key, at);
+        CREATE INDEX attempts_by_time ON attempts(at);
+        """,
+    ];
+
+    protected override void LockForUpgrade(DbConnection c, DbTransaction tx)
+    {
+        using var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(@k)", tx, ("@k", UpgradeLockKey));
+        cmd.ExecuteNonQuery();
+    }
+
+    protected override string ForUpdate => " FOR UPDATE";
+
+    protected override string NextRevisionSql => "SELECT nextval('profile_revision')";
+
+    public override void ReleaseConnections() => source.Clear();
+
+    protected override DbConnection Open() => source.OpenConnection();
+}
