@@ -25,7 +25,7 @@ public sealed class AchievementPage : IHomePage
     {
         this.gameData = gameData;
         this.links = links ?? new HomeLinks();
-        this.progress = progress ?? new ProfileAchievementProgress(gameData);
+        this.progress = progress ?? new AchievementSystem(gameData);
         save = new HomeSave(gameData, uploader);
         int count = gameData.allAchievementDataArray.Length;
         float height = Math.Max(300, 130 + count * 96);

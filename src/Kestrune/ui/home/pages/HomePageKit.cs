@@ -70,44 +70,6 @@ public interface IAchievementProgress
     string GetProgress(int id);
 }
 
-/// <summary>Achievement progress read from the session's profile (ids 0 to 3; any other is never reached).</summary>
-public sealed class ProfileAchievementProgress : IAchievementProgress
-{
-    readonly GameData gameData;
-
-    public ProfileAchievementProgress(GameData gameData) => this.gameData = gameData;
-
-    int? Value(int id)
-    {
-        var p = gameData.currentPlayerGameData;
-        if (p is null) return null;
-        switch (id)
-        {
-            case 0: return p.availableMorvantList.Count + p.combatMorvantList.Count;
-            case 1:
-            {
-                int n = 0;
-                foreach (var s in p.stageDataProgress) if (s > 0) n++;
-                return n;
-            }
-            case 2:
-            {
-                int n = 0;
-                foreach (var s in p.stageDataProgress) if (s > 0) n += s;
-                return n;
-            }
-            case 3: return p.endlessModeHighestWin;
-            default: return null;
-        }
-    }
-
-    int Target(int id) => (uint)id < (uint)gameData.allAchievementDataArray.Length ? gameData.allAchievementDataArray[id].targetCount : 0;
-
-    public bool IsFinished(int id) => Value(id) is int v && v >= Target(id);
-
-    public string GetProgress(int id) => Value(id) is int v ? $"{Num.I(v)} / {Num.I(Target(id))}" : "";
-}
-
 /// <summary>A home-screen message line: shows a notice and hides it after a second.</summary>
 public sealed class MessageLine
 {
