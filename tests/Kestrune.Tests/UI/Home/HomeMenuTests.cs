@@ -57,18 +57,10 @@ public class HomeMenuTests
         var home = Home(uploader, 1000, out var gd);
         home.OpenPage("endless");
         var endless = (EndlessModePage)home.pages["endless"];
-        try
-        {
-            endless.FightEndlessMode();
-            Assert.False(home.isLoading);
-            uploader.Answer(true);
-            Assert.True(home.isLoading);
-            Assert.Same(gd.endlessModeStageData, gd.currentStageData);
-        }
-        finally
-        {
-            // The fade is kept per thread, past this test's world; the next test starts without it.
-            SceneFader.current = null;
-        }
+        endless.FightEndlessMode();
+        Assert.False(home.isLoading);
+        uploader.Answer(true);
+        Assert.True(home.isLoading);
+        Assert.Same(gd.endlessModeStageData, gd.currentStageData);
     }
 }
