@@ -276,3 +276,38 @@ public class CollectionPageTests
         Assert.DoesNotContain(page.formsContent.children, s => s.active);
     }
 }
+
+/// <summary>The team page as the home screen builds it: through the real uploader slot and its own notice timer.</summary>
+public class TeamPageOnHomeTests
+{
+    [Fact]
+    public void The_home_screen_opens_the_team_page_uploads_through_its_uploader_and_times_out_the_notice()
+    {
+        MatchHarness.NewWorld(9);
+        var content = ContentLoader.Load(ContentLoader.FindContentFolder() ?? throw new InvalidOperationException("content/ not found"));
+        var gameData = MatchHarness.NewSession(content);
+        var profile = gameData.CreateNewProfile("测试玩家");
+        gameData.ShareProfile(profile);
+        HomePages.Register("team", "队伍编辑", (home, root) => new TeamPage(home, root));
+        var uploader = new HomeUploader();
+        var home = HomeScene.Build(gameData, uploader);
+        World.Current!.Step(1f / 60);
+
+        home.OpenPage("team");
+        var page = (TeamPage)home.pages["team"];
+        Assert.True(page.IsShown);
+        Assert.Equal(profile.combatMorvantList, page.teamList);
+        int n = page.teamList[0];
+        page.RemoveTeam(n);
+        home.OpenPage("team");
+        Assert.Equal(TeamPage.TotalNotFull, page.teamMessage.Shown);
+        for (int i = 0; i < 90; i++) World.Current!.Step(1f / 60);
+        Assert.False(page.teamMessage.IsShown);
+
+        page.AddTeam(n);
+        home.OpenPage("team");
+        uploader.Answer(true);
+        Assert.False(page.IsShown);
+        Assert.Equal(uploader.LastSent.combatMorvantList, profile.combatMorvantList);
+    }
+}
