@@ -82,6 +82,16 @@ public sealed class PostgresServerStore : DbServerStore
         CREATE INDEX attempts_by_key ON attempts(scope, key, at);
         CREATE INDEX attempts_by_time ON attempts(at);
         """,
+        """
+        CREATE TABLE lockouts(
+            key TEXT PRIMARY KEY,
+            count INTEGER NOT NULL,
+            strikes INTEGER NOT NULL,
+            locked INTEGER NOT NULL,
+            locked_until BIGINT NOT NULL,
+            last_seen BIGINT NOT NULL);
+        CREATE INDEX lockouts_by_seen ON lockouts(last_seen);
+        """,
     ];
 
     protected override void LockForUpgrade(DbConnection c, DbTransaction tx)
@@ -93,6 +103,14 @@ public sealed class PostgresServerStore : DbServerStore
     protected override string ForUpdate => " FOR UPDATE";
 
     protected override string NextRevisionSql => "SELECT nextval('profile_revision')";
+
+    // Statements sent together without a transaction run as one implicit transaction, so the lock holds
+    // through the statement after it and a keyed count stays one round trip.
+    protected override string KeyLockSql => "SELECT pg_advisory_xact_lock(hashtextextended(@lock, 0)); ";
+
+    protected override DbTransaction? BeginKeyed(DbConnection c) => null;
+
+    protected override string RowId => "ctid";
 
     public override void ReleaseConnections() => source.Clear();
 

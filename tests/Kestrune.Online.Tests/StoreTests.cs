@@ -64,6 +64,10 @@ public sealed class StoreTests
         public int CountAttempts(string scope, string key, TimeSpan window) => inner.CountAttempts(scope, key, window);
         public void ClearAttempts(string scope, string key) => inner.ClearAttempts(scope, key);
         public int CountAttemptKeys(string scope, TimeSpan window) => inner.CountAttemptKeys(scope, window);
+        public bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window) => inner.TryRecordAttempt(scope, key, limit, window);
+        public void TakeBackAttempt(string scope, string key) => inner.TakeBackAttempt(scope, key);
+        public bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change) => inner.ChangeLockout(key, change);
+        public int CountLockouts() => inner.CountLockouts();
         public void ReleaseConnections() => inner.ReleaseConnections();
     }
 
