@@ -47,13 +47,10 @@ public abstract class DbServerStore : IServerStore
     protected abstract string NextRevisionSql { get; }
 
     /// <summary>
-    /// Put before a statement, holds a lock on the key named by the @lock parameter until the statement's
-    /// transaction ends; it yields one result set. Empty where a write transaction already excludes every other.
+    /// Begins a transaction that holds a lock on the key until it ends, so no other instance reads or writes
+    /// the key's rows meanwhile.
     /// </summary>
-    protected abstract string KeyLockSql { get; }
-
-    /// <summary>The transaction a keyed count runs in; null where the statements sent together already form one.</summary>
-    protected abstract DbTransaction? BeginKeyed(DbConnection c);
+    protected abstract DbTransaction BeginLocked(DbConnection c, string lockKey);
 
     /// <summary>The column that tells rows apart in a table without a key.</summary>
     protected abstract string RowId { get; }
@@ -322,20 +319,15 @@ public abstract class DbServerStore : IServerStore
     {
         PurgeNowAndThen();
         using var c = Open();
-        using var tx = BeginKeyed(c);
+        using var tx = BeginLocked(c, scope + "\n" + key);
         // Counted and written under the key's lock, so parallel attempts at any instance cannot all pass the count.
-        using var cmd = Cmd(c, KeyLockSql + """
+        using var cmd = Cmd(c, """
             INSERT INTO attempts(scope, key, at) SELECT @s, @k, @t
             WHERE (SELECT COUNT(*) FROM attempts WHERE scope = @s AND key = @k AND at > @since) < @n RETURNING 1
             """, tx, ("@s", scope), ("@k", key), ("@t", NowMs), ("@since", NowMs - (long)window.TotalMilliseconds), ("@n", limit));
-        AddLockKey(cmd, scope + "\n" + key);
         bool added;
-        using (var r = cmd.ExecuteReader())
-        {
-            SkipKeyLock(r);
-            added = r.Read();
-        }
-        tx?.Commit();
+        using (var r = cmd.ExecuteReader()) added = r.Read();
+        tx.Commit();
         return added;
     }
 
@@ -351,13 +343,11 @@ public abstract class DbServerStore : IServerStore
     public bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change)
     {
         using var c = Open();
-        using var tx = c.BeginTransaction();
+        using var tx = BeginLocked(c, "lockout\n" + key);
         LockoutEntry? was = null;
-        using (var q = Cmd(c, KeyLockSql + "SELECT count, strikes, locked, locked_until, last_seen FROM lockouts WHERE key = @k", tx, ("@k", key)))
+        using (var q = Cmd(c, "SELECT count, strikes, locked, locked_until, last_seen FROM lockouts WHERE key = @k", tx, ("@k", key)))
         {
-            AddLockKey(q, "lockout\n" + key);
             using var r = q.ExecuteReader();
-            SkipKeyLock(r);
             if (r.Read()) was = new LockoutEntry((int)Long(r, 0), (int)Long(r, 1), Long(r, 2) != 0, Long(r, 3), Long(r, 4));
         }
         var (next, answer) = change(was);
@@ -401,20 +391,6 @@ public abstract class DbServerStore : IServerStore
 
     const long PurgeEvery = 60_000;
     long nextPurgeMs;
-
-    void AddLockKey(DbCommand cmd, string lockKey)
-    {
-        if (KeyLockSql.Length == 0) return;
-        var p = cmd.CreateParameter();
-        p.ParameterName = "@lock";
-        p.Value = lockKey;
-        cmd.Parameters.Add(p);
-    }
-
-    void SkipKeyLock(DbDataReader r)
-    {
-        if (KeyLockSql.Length > 0) r.NextResult();
-    }
 
     public int CountAttempts(string scope, string key, TimeSpan window)
     {

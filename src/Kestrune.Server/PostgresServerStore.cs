@@ -104,11 +104,13 @@ public sealed class PostgresServerStore : DbServerStore
 
     protected override string NextRevisionSql => "SELECT nextval('profile_revision')";
 
-    // Statements sent together without a transaction run as one implicit transaction, so the lock holds
-    // through the statement after it and a keyed count stays one round trip.
-    protected override string KeyLockSql => "SELECT pg_advisory_xact_lock(hashtextextended(@lock, 0)); ";
-
-    protected override DbTransaction? BeginKeyed(DbConnection c) => null;
+    protected override DbTransaction BeginLocked(DbConnection c, string lockKey)
+    {
+        var tx = c.BeginTransaction();
+        using var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", tx, ("@k", lockKey));
+        cmd.ExecuteNonQuery();
+        return tx;
+    }
 
     protected override string RowId => "ctid";
 

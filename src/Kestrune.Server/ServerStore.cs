@@ -110,10 +110,8 @@ public sealed class ServerStore : DbServerStore
     protected override string NextRevisionSql =>
         "PRAGMA synchronous=NORMAL; INSERT INTO counters(name, value) VALUES('revision', 1) ON CONFLICT(name) DO UPDATE SET value = counters.value + 1 RETURNING value";
 
-    protected override string KeyLockSql => "";
-
     // The immediate transaction holds the file's write lock: counts and writes of every process take turns.
-    protected override DbTransaction? BeginKeyed(DbConnection c) => c.BeginTransaction();
+    protected override DbTransaction BeginLocked(DbConnection c, string lockKey) => c.BeginTransaction();
 
     protected override string RowId => "rowid";
 

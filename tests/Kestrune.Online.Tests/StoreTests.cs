@@ -184,7 +184,7 @@ public sealed class StoreTests
                 cmd.ExecuteNonQuery();
             }
             var store = new ServerStore(path);
-            Assert.Equal(2, store.SchemaVersion);
+            Assert.Equal(3, store.SchemaVersion);
             Assert.Equal("kept", store.FindAccount("old")!.Profile);
             Assert.Equal("旧公告", store.GetServerData(361).msg);
             Assert.Equal(0, store.ProfileRevision("old"));
@@ -226,11 +226,11 @@ public sealed class StoreTests
     {
         using var schema = TestDatabase.For(TestDatabase.Postgres)!;
         var opened = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => new PostgresServerStore(schema.ConnectionString))));
-        Assert.All(opened, s => Assert.Equal(1, s.SchemaVersion));
+        Assert.All(opened, s => Assert.Equal(2, s.SchemaVersion));
         using var c = new Npgsql.NpgsqlConnection(schema.ConnectionString);
         c.Open();
         using var cmd = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM schema_version", c);
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        Assert.Equal(2L, cmd.ExecuteScalar());
         foreach (var s in opened) s.ReleaseConnections();
     }
 
