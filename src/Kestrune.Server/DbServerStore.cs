@@ -31,7 +31,7 @@ public abstract class DbServerStore : IServerStore
 
     protected long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
-    long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+    protected long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     protected abstract DbConnection Open();
 
@@ -315,7 +315,7 @@ public abstract class DbServerStore : IServerStore
         ins.ExecuteNonQuery();
     }
 
-    public bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window)
+    public virtual bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window)
     {
         PurgeNowAndThen();
         using var c = Open();
@@ -366,6 +366,13 @@ public abstract class DbServerStore : IServerStore
         return answer;
     }
 
+    public void ClearLockout(string key)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "DELETE FROM lockouts WHERE key = @k", null, ("@k", key));
+        cmd.ExecuteNonQuery();
+    }
+
     public int CountLockouts()
     {
         using var c = Open();
@@ -377,7 +384,7 @@ public abstract class DbServerStore : IServerStore
     /// Drops attempts and quiet lock-outs past any limit's memory, at most once a minute per instance, so a
     /// flood of guesses cannot grow the tables without end.
     /// </summary>
-    void PurgeNowAndThen()
+    protected void PurgeNowAndThen()
     {
         var now = NowMs;
         var due = Interlocked.Read(ref nextPurgeMs);

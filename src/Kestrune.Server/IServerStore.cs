@@ -108,6 +108,9 @@ public interface IServerStore
     /// </summary>
     bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change);
 
+    /// <summary>Removes the key's lock-out entry (a right password), without taking its lock.</summary>
+    void ClearLockout(string key);
+
     /// <summary>Lock-out entries kept right now.</summary>
     int CountLockouts();
 

@@ -67,7 +67,7 @@ public sealed class LockoutGuard
             was is { Locked: false, Count: > 0 } e ? (e with { Count = e.Count - 1 }, true) : (was, false));
 
     /// <summary>The right password: the pair starts afresh.</summary>
-    public void Succeeded(string account, string address) => store.ChangeLockout(Key(account, address), _ => (null, true));
+    public void Succeeded(string account, string address) => store.ClearLockout(Key(account, address));
 }
 
 /// <summary>

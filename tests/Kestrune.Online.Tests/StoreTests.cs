@@ -67,6 +67,7 @@ public sealed class StoreTests
         public bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window) => inner.TryRecordAttempt(scope, key, limit, window);
         public void TakeBackAttempt(string scope, string key) => inner.TakeBackAttempt(scope, key);
         public bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change) => inner.ChangeLockout(key, change);
+        public void ClearLockout(string key) => inner.ClearLockout(key);
         public int CountLockouts() => inner.CountLockouts();
         public void ReleaseConnections() => inner.ReleaseConnections();
     }
