@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public bool ElectricTerrain { get; private set; }
     /// <summary>--tools: every match starts with one of each tool in the bag (the profile keeps none of them).</summary>
     public bool AllTools { get; private set; }
+    /// <summary>--home-page NAME: shows one home page over the match (for looking at it).</summary>
+    public string? HomePage { get; private set; }
     /// <summary>--side-pages: controls that open the wishing and magic pages without their master skills.</summary>
     public bool SidePages { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
@@ -157,6 +159,14 @@ public sealed class DesktopOptions
                 case "--online":
                     o.Online = true;
                     break;
+                case "--home-page":
+                    if (i + 1 >= args.Count || !HomePagePreview.Names.Contains(args[i + 1]))
+                    {
+                        error = "--home-page needs a page: " + string.Join(", ", HomePagePreview.Names);
+                        return o;
+                    }
+                    o.HomePage = args[++i];
+                    break;
                 case "-h":
                 case "--help":
                     o.Verb = "help";
@@ -188,7 +198,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--master K] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--master K] [--home-page NAME] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -204,6 +214,7 @@ public sealed class DesktopOptions
         "  --side-pages       show controls that open the wishing and magic pages directly\n" +
         "  --master K         play this session with master K (the profile keeps its own choice)\n" +
         "  --size WxH         the window's size in pixels (default 1280x720, at least 800x540)\n" +
+        "  --home-page NAME   show one home page over the match: master, shop, achievement, gift, endless, training, exercise, settings, icons\n" +
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
         "  simulate ...       headless matches with the bot player (simulate --help)\n" +

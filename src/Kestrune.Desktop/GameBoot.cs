@@ -141,6 +141,7 @@ public sealed class GameBoot : IDisposable
             ui.signedIn += p => Console.WriteLine($"Kestrune: signed in as {p.username}");
         });
         HomeScene.Register();
+        HomeScreen.HomePageSet.Register(gameData.isTest);
         SceneManager.sceneUnloaded += scene =>
         {
             if (scene.buildIndex == StageScene.BuildIndex) matches.FinishRecording();

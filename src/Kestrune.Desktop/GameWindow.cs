@@ -60,6 +60,8 @@ public static class GameWindow
             return Commands.ExitFailure;
         }
         var matches = boot.matches;
+        HomePagePreview.HookWindowMode(screenshot);
+        if (options.HomePage is { } homePage) HomePagePreview.Attach(homePage);
         var auto = new AutoPlay(options);
         var clock = new FixedStepClock();
 
@@ -74,7 +76,8 @@ public static class GameWindow
         scene.Init();
         var portraits = new Portraits(scene);
         var weather = new WeatherRenderer();
-        var widgets = new WidgetRenderer(font, portraits);
+        var icons = new RecordIcons();
+        var widgets = new WidgetRenderer(font, portraits, icons);
         int appliedFps = -1;
         var frameTimes = options.ReportFrameTimes ? new List<double>(options.Frames > 0 ? options.Frames : 4096) : null;
         var frameWatch = new Stopwatch();
@@ -112,6 +115,7 @@ public static class GameWindow
             Raylib.BeginDrawing();
             // Portraits asked for last frame render into their textures before the screen is drawn.
             portraits.RenderPending();
+            icons.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
             scene.Draw();
             weather.Draw();
@@ -139,6 +143,7 @@ public static class GameWindow
         // player sees the game close at once, while the uploads and the server still get their moment.
         font.Dispose();
         portraits.Dispose();
+        icons.Dispose();
         scene.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

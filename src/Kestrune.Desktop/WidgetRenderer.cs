@@ -22,11 +22,13 @@ public sealed unsafe class WidgetRenderer
     readonly List<Line> lines = new(16);
 
     readonly Portraits? portraits;
+    readonly RecordIcons? icons;
 
-    public WidgetRenderer(FontAtlas font, Portraits? portraits = null)
+    public WidgetRenderer(FontAtlas font, Portraits? portraits = null, RecordIcons? icons = null)
     {
         this.font = font;
         this.portraits = portraits;
+        this.icons = icons;
     }
 
     public void Draw()
@@ -71,6 +73,8 @@ public sealed unsafe class WidgetRenderer
             case Image image:
                 if (portraits is not null && image.sprite is not null && portraits.TryGet(image.sprite, out var tex))
                     DrawTexture(tex, image.color, s, alpha);
+                else if (icons is not null && image.sprite is not null && icons.TryGet(image.sprite, out var icon))
+                    DrawTexture(icon, image.color, s, alpha);
                 else
                     DrawImage(image.color, image.fillAmount, image.fillMethod, image.fillOrigin, s, alpha);
                 break;

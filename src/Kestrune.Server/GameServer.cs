@@ -356,7 +356,9 @@ public static class LocalServer
         // The game talks plain HTTP to its own server, and no proxy stands in front of it.
         local.Certificate = "";
         local.TrustedProxies = "";
-        return await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
+        var server = await GameServer.StartAsync(local, new GameServerOptions { ReuseRunning = true, HandleSignals = false }, ct);
+        if (server.Store is { } store) StarterCodes.Seed(store);
+        return server;
     }
 }
 

@@ -8,8 +8,14 @@ namespace Kestrune;
 /// </summary>
 public sealed class SceneFader : Behaviour
 {
-    // The fade of this thread's world: parallel headless matches each run their own.
-    [ThreadStatic] public static SceneFader? current;
+    // The fade of the running world: parallel headless matches and successive tests each have their own.
+    sealed class Slot { public SceneFader? fader; }
+
+    public static SceneFader? current
+    {
+        get => PerWorld<Slot>.Current.fader;
+        set => PerWorld<Slot>.Current.fader = value;
+    }
 
     public Canvas canvas = null!;
     public Image cover = null!;

@@ -1,10 +1,12 @@
+using Kestrune.HomeScreen;
+
 namespace Kestrune;
 
 /// <summary>
 /// Whether the profile has reached an achievement and how far along it is, for the home screen's
 /// achievement page (which pays out and records the claim). Keeps nothing of its own.
 /// </summary>
-public sealed class AchievementSystem
+public sealed class AchievementSystem : IAchievementProgress
 {
     public const int Collection = 0, StagesCleared = 1, Stars = 2, EndlessStreak = 3;
 

@@ -152,7 +152,8 @@ public sealed class HomeUIController : Behaviour
         // The session takes the profile's own lists again: a match may have changed them.
         gameData.ShareProfile(profile);
         // The saved quality holds from launch, not only after the settings page was closed.
-        QualitySettings.SetQualityLevel(profile.quality == 0 ? 3 : 5, true);
+        // (The engine has three levels, so the two choices are its medium and high ones.)
+        HomeScreen.SettingsPage.ApplySaved(profile);
         UpdateTopBar();
         UpdateStagePage();
     }
@@ -176,9 +177,12 @@ public sealed class HomeUIController : Behaviour
         }
         playerGoldText.text = Num.I(p.gold);
         var m = gameData.currentMaster;
-        homePicture.sprite = m?.avatar;
+        homePicture.sprite = m is null ? null : IconKeys.Master(m);
+        // The portrait shows in its own colours; the grey is only the empty frame's.
+        homePicture.color = m is null ? new Color(0.22f, 0.25f, 0.33f, 1f) : Color.white;
         homeMasterName.text = m?.name ?? "";
-        homeInitial.text = m is { avatar: null, name.Length: > 0 } ? m.name[..1] : "";
+        // Every master has a portrait of its model now; the initial stays empty.
+        homeInitial.text = "";
     }
 
     // ---- pages ----
