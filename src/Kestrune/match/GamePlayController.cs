@@ -46,6 +46,8 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     public int godLimitCount = 1;
     public int currentGodCount;
     public List<ChampionController> currentCombatChampionList = new();
+    /// <summary>Both sides' figures of the last combat and of the match so far.</summary>
+    public readonly CombatRecap recap = new();
     public int masterSkillCd;
     public bool isUsedMasterSkill;
     public int masterSkillSelectNum;
@@ -247,6 +249,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
     {
         baseGoldIncome = Stage.baseGoldIncome;
         var leaving = currentGameStage;
+        if (leaving == GameStage.Combat) recap.TakeRound(currentCombatChampionList, aIopponent?.currentCombatChampionList);
         aIopponent?.OnGameStageComplate(leaving);
         if (leaving == GameStage.Preparation) StartCombat();
         else if (leaving == GameStage.Combat) EndCombat();
@@ -635,6 +638,7 @@ public sealed partial class GamePlayController : Behaviour, IPlayerSide
         timer = 0;
         isStageEnd = false;
         currentCombatChampionList.Clear();
+        recap.Clear();
         // the master skill is ready again, as at the match's start
         masterSkillCd = 0;
         isUsedMasterSkill = false;

@@ -8,6 +8,9 @@ public readonly record struct FieldedUnit(int champion, int star);
 /// <summary>A team bonus a side had active at combat start: the type's enumeration name ("Fire", "Warrior") and its count.</summary>
 public readonly record struct ActiveBonus(string type, int count);
 
+/// <summary>A unit among its side's top damage dealers of a combat, as the recap page shows it.</summary>
+public readonly record struct RecapTop(int champion, int star, float dealt, float taken, float healed);
+
 /// <summary>
 /// Watches a match from outside and writes its result: the rounds as they settle, what each side
 /// fielded, the end. It only reads, so the bot's runs, the window and the replays log alike.
@@ -82,6 +85,7 @@ public sealed class MatchLog
         {
             income = lost ? 0 : gpc.baseGoldIncome, goldAfterIncome = gpc.currentGold,
             playerHpAfter = gpc.currentHP, opponentHpAfter = gpc.opponentHP,
+            playerTop = Top(gpc.recap.playerRound), opponentTop = Top(gpc.recap.opponentRound),
         });
         result.rounds++;
         // The last boss beaten (or a stage without saving shows its win page) leaves the opponent at 0.
@@ -122,6 +126,20 @@ public sealed class MatchLog
         for (int i = 0; i < list.Length; i++)
             list[i] = new FieldedUnit(units[i].champion?.id ?? -1, units[i].lvl);
         return list;
+    }
+
+    /// <summary>How many of each side's best units the round log keeps.</summary>
+    public const int TopCount = 3;
+
+    static RecapTop[] Top(List<RecapLine> lines)
+    {
+        var top = new RecapTop[Math.Min(TopCount, lines.Count)];
+        for (int i = 0; i < top.Length; i++)
+        {
+            var l = lines[i];
+            top[i] = new RecapTop(l.champion.id, l.star, l.dealt, l.taken, l.healed);
+        }
+        return top;
     }
 
     static ActiveBonus[] Bonuses(List<ChampionType> active, Dictionary<ChampionType, int> counts)

@@ -18,6 +18,9 @@ public readonly record struct RoundRecord(
     /// <summary>Each side's active team bonuses when the combat began, in count order.</summary>
     public ActiveBonus[] playerBonuses { get; init; } = [];
     public ActiveBonus[] opponentBonuses { get; init; } = [];
+    /// <summary>Each side's top damage dealers of the combat, most first, as the recap shows them.</summary>
+    public RecapTop[] playerTop { get; init; } = [];
+    public RecapTop[] opponentTop { get; init; } = [];
 }
 
 /// <summary>How a headless match ended.</summary>
@@ -158,6 +161,8 @@ public sealed class MatchSimulator
                 w.WriteString("weather", e.weather.ToString());
                 WriteBonuses(w, "playerBonuses", e.playerBonuses);
                 WriteBonuses(w, "opponentBonuses", e.opponentBonuses);
+                WriteTop(w, "playerTop", e.playerTop);
+                WriteTop(w, "opponentTop", e.opponentTop);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -183,6 +188,22 @@ public sealed class MatchSimulator
             w.WriteStartObject();
             w.WriteString("type", b.type);
             w.WriteNumber("count", b.count);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    static void WriteTop(Utf8JsonWriter w, string name, RecapTop[] top)
+    {
+        w.WriteStartArray(name);
+        foreach (var t in top)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("champion", t.champion);
+            w.WriteNumber("star", t.star);
+            w.WriteNumber("dealt", Math.Round(t.dealt, 1));
+            w.WriteNumber("taken", Math.Round(t.taken, 1));
+            w.WriteNumber("healed", Math.Round(t.healed, 1));
             w.WriteEndObject();
         }
         w.WriteEndArray();

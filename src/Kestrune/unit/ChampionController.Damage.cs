@@ -168,10 +168,12 @@ public partial class ChampionController
 
     // ---- 5. Healing ----
 
-    public void OnGotHeal(float f)
+    public void OnGotHeal(float f, ChampionController? healer = null)
     {
         if (teamID == TEAMID_PLAYER && PlayerHoldsTalent(RuleIds.Talents.StrongerHeals)) f *= 1.3f;
+        float before = currentHealth;
         currentHealth = MathF.Min(currentHealth + f, maxHealth);
+        CountHeal(healer, currentHealth - before);
         worldCanvasController?.AddDamageText(transform.position + new Vector3(0f, DamageTextHeight, 0f), f, DamageType.Heal);
     }
 }

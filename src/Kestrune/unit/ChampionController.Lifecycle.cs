@@ -122,7 +122,7 @@ public partial class ChampionController
         lifePerSecond = 0f;
         currentPP = 0f;
         isUsingSkill = false;
-        totalDamage = totalHurt = 0f;
+        totalDamage = totalHurt = totalHeal = 0f;
         beforePP = 0f;
         deadTimer = 0f;
         championBonusTriggerCount = 0;
@@ -166,7 +166,7 @@ public partial class ChampionController
             characterAnimator.speed = 1f;
         }
         isHasLightWall = isImmuneStatus = isUsedTool = false;
-        totalDamage = totalHurt = 0f;
+        totalDamage = totalHurt = totalHeal = 0f;
         beforeHealth = currentHealth;
         beforePP = currentPP;
         deadTimer = 0f;

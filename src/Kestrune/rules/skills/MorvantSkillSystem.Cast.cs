@@ -84,7 +84,7 @@ public sealed partial class MorvantSkillSystem
             switch (step)
             {
                 case AllyStep.HealAndCleanse:
-                    Heal(u, 0.25f);
+                    Heal(u, 0.25f, own);
                     u.ClearStatus();
                     ShowEffect(u, k);
                     break;
@@ -92,7 +92,7 @@ public sealed partial class MorvantSkillSystem
                     u.AddSkillEffect(k.effectTemplate, k.effectDuration, k.id);
                     break;
                 case AllyStep.Heal:
-                    Heal(u, 0.25f);
+                    Heal(u, 0.25f, own);
                     ShowEffect(u, k);
                     break;
                 case AllyStep.Rally:
@@ -109,7 +109,7 @@ public sealed partial class MorvantSkillSystem
                     ShowEffect(u, k);
                     break;
                 case AllyStep.Mend:
-                    Heal(u, 0.2f);
+                    Heal(u, 0.2f, own);
                     break;
             }
         }

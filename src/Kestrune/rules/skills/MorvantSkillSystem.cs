@@ -74,7 +74,7 @@ public sealed partial class MorvantSkillSystem
         if (attackSpeed != 0f) u.AddAttribute(MorvantAttribute.AttackSpeed, attackSpeed);
     }
 
-    static void Heal(ChampionController u, float shareOfMax) => u.OnGotHeal(u.maxHealth * shareOfMax);
+    static void Heal(ChampionController u, float shareOfMax, ChampionController? by = null) => u.OnGotHeal(u.maxHealth * shareOfMax, by);
 
     // ---- skill damage bonus ----
 
