@@ -45,6 +45,8 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     public NoticePage notice = null!;
     public BossWarningPage bossWarning = null!;
     public RoundBanner roundBanner = null!;
+    public RecapPage recapPage = null!;
+    public Button recapButton = null!;
     public RewardPage reward = null!;
     public MessagePage message = null!;
     public WinPage win = null!;
@@ -109,6 +111,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         bagStrip = new BagStrip(this, root, hover);
         notice = new NoticePage(this, root);
         roundBanner = new RoundBanner(root);
+        recapPage = new RecapPage(root);
         bossWarning = new BossWarningPage(this, root);
         reward = new RewardPage(this, root);
         message = new MessagePage(this, root);
@@ -123,6 +126,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         pause = new PausePage(this, root);
         BuildChoicePages(root);
         BuildSidePages(root);
+        recapButton = SideButton(root, "recapButton", 1, 648, RecapPage.ButtonLabel, ShowRecapPage);
         root.Add(bagStrip.dragIcon);
         root.Add(hover.hoverBox);
     }
@@ -186,6 +190,7 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         bossWarning.Tick(real);
         reward.Tick(real);
         if (roundBanner.Tick(real)) ReleaseRoundNumbers();
+        recapPage.Tick(gamePlayController);
         var talents = Talents;
         talentPage.Sync(talents, currentSelectTalent);
         if (gamePlayController is { } g) talentRow.Sync(talents, g.talentSet);
@@ -225,6 +230,14 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
     {
         topBar.HoldRoundNumbers();
         roundBanner.Show(result);
+        if (gamePlayController is { } g) recapPage.Show(g.recap, g.currentGameStage, g.currentChampionController);
+    }
+
+    /// <summary>Opens the recap of the last combat, or closes it when it shows.</summary>
+    public void ShowRecapPage()
+    {
+        if (recapPage.IsShown) recapPage.Hide();
+        else if (gamePlayController is { } g) recapPage.Show(g.recap, g.currentGameStage, g.currentChampionController);
     }
 
     void ReleaseRoundNumbers()
