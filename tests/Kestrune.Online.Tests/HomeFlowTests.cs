@@ -25,6 +25,8 @@ public sealed class HomeFlowTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         t = await TestServer.StartAsync();
+        // The game's own data folder (the local account's unsent profile lands there), apart from the server's.
+        Storage.persistentDataPath = Directory.CreateDirectory(Path.Combine(t.Folder, "game")).FullName;
         HttpRequest.Configure(t.Settings);
         StringEncryption.Configure(t.Settings);
         content ??= ContentLoader.Load(ContentLoader.FindContentFolder() ?? throw new InvalidOperationException("content/ not found"));
@@ -39,7 +41,11 @@ public sealed class HomeFlowTests : IAsyncLifetime
         StageScene.Register(attach: p => stage = p, starting: () => MatchHarness.ResetForMatch(MatchSeed));
     }
 
-    public async Task DisposeAsync() => await t.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        Storage.persistentDataPath = null!;
+        await t.DisposeAsync();
+    }
 
     /// <summary>One frame; replies come from a real socket, so each frame first waits (bounded) for those under way.</summary>
     void Step()
@@ -138,6 +144,12 @@ public sealed class HomeFlowTests : IAsyncLifetime
         Assert.Equal(listBefore, profile.availableMorvantList);
         Assert.Same(profile.availableMorvantList, gameData.availableMorvantList);
         Assert.Equal(listedBefore, shop.listed);
+        // Closing the game now keeps what the server never confirmed for the next start: the profile as the
+        // screen left it, not the purchase it undid.
+        Assert.True(HttpRequest.Instance.KeepUnsent());
+        var kept = HttpRequest.TakeKept(User)!;
+        Assert.Equal(afterFirst, kept.gold);
+        Assert.DoesNotContain(second, kept.availableMorvantList);
 
         // ---- the server comes back on the same database; stage 0 from the stage page ----
         await t.StartAgainAsync();
