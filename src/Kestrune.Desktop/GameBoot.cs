@@ -141,6 +141,8 @@ public sealed class GameBoot : IDisposable
             ui.signedIn += p => Console.WriteLine($"Kestrune: signed in as {p.username}");
         });
         HomeScene.Register();
+        HomePages.Register("team", "队伍编辑", (home, root) => new HomeScreen.TeamPage(home, root));
+        HomePages.Register("collection", "图鉴", (home, root) => new HomeScreen.CollectionPage(home, root));
         HomeScreen.HomePageSet.Register(gameData.isTest);
         SceneManager.sceneUnloaded += scene =>
         {

@@ -31,7 +31,7 @@ public abstract class DbServerStore : IServerStore
 
     protected long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
-    long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+    protected long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     protected abstract DbConnection Open();
 
@@ -45,6 +45,15 @@ public abstract class DbServerStore : IServerStore
     protected abstract string ForUpdate { get; }
 
     protected abstract string NextRevisionSql { get; }
+
+    /// <summary>
+    /// Begins a transaction that holds a lock on the key until it ends, so no other instance reads or writes
+    /// the key's rows meanwhile.
+    /// </summary>
+    protected abstract DbTransaction BeginLocked(DbConnection c, string lockKey);
+
+    /// <summary>The column that tells rows apart in a table without a key.</summary>
+    protected abstract string RowId { get; }
 
     public abstract void ReleaseConnections();
 
@@ -300,15 +309,95 @@ public abstract class DbServerStore : IServerStore
 
     public void RecordAttempt(string scope, string key)
     {
+        PurgeNowAndThen();
         using var c = Open();
-        using var tx = c.BeginTransaction();
-        // Purged as they are written, so a flood of guesses cannot grow the table without end.
-        using (var del = Cmd(c, "DELETE FROM attempts WHERE at < @old", tx, ("@old", NowMs - (long)AttemptMemory.TotalMilliseconds)))
-            del.ExecuteNonQuery();
-        using (var ins = Cmd(c, "INSERT INTO attempts(scope, key, at) VALUES(@s, @k, @t)", tx, ("@s", scope), ("@k", key), ("@t", NowMs)))
-            ins.ExecuteNonQuery();
-        tx.Commit();
+        using var ins = Cmd(c, "INSERT INTO attempts(scope, key, at) VALUES(@s, @k, @t)", null, ("@s", scope), ("@k", key), ("@t", NowMs));
+        ins.ExecuteNonQuery();
     }
+
+    public virtual bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window)
+    {
+        PurgeNowAndThen();
+        using var c = Open();
+        using var tx = BeginLocked(c, scope + "\n" + key);
+        // Counted and written under the key's lock, so parallel attempts at any instance cannot all pass the count.
+        using var cmd = Cmd(c, """
+            INSERT INTO attempts(scope, key, at) SELECT @s, @k, @t
+            WHERE (SELECT COUNT(*) FROM attempts WHERE scope = @s AND key = @k AND at > @since) < @n RETURNING 1
+            """, tx, ("@s", scope), ("@k", key), ("@t", NowMs), ("@since", NowMs - (long)window.TotalMilliseconds), ("@n", limit));
+        bool added;
+        using (var r = cmd.ExecuteReader()) added = r.Read();
+        tx.Commit();
+        return added;
+    }
+
+    public void TakeBackAttempt(string scope, string key)
+    {
+        using var c = Open();
+        // One row only: attempts made in the same millisecond are alike, and the others still count.
+        using var cmd = Cmd(c, $"DELETE FROM attempts WHERE {RowId} = (SELECT {RowId} FROM attempts WHERE scope = @s AND key = @k ORDER BY at DESC LIMIT 1)",
+            null, ("@s", scope), ("@k", key));
+        cmd.ExecuteNonQuery();
+    }
+
+    public bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change)
+    {
+        using var c = Open();
+        using var tx = BeginLocked(c, "lockout\n" + key);
+        LockoutEntry? was = null;
+        using (var q = Cmd(c, "SELECT count, strikes, locked, locked_until, last_seen FROM lockouts WHERE key = @k", tx, ("@k", key)))
+        {
+            using var r = q.ExecuteReader();
+            if (r.Read()) was = new LockoutEntry((int)Long(r, 0), (int)Long(r, 1), Long(r, 2) != 0, Long(r, 3), Long(r, 4));
+        }
+        var (next, answer) = change(was);
+        if (next != was)
+        {
+            using var w = next is { } e
+                ? Cmd(c, """
+                    INSERT INTO lockouts(key, count, strikes, locked, locked_until, last_seen) VALUES(@k, @c, @s, @l, @u, @t)
+                    ON CONFLICT(key) DO UPDATE SET count = excluded.count, strikes = excluded.strikes, locked = excluded.locked,
+                        locked_until = excluded.locked_until, last_seen = excluded.last_seen
+                    """, tx, ("@k", key), ("@c", e.Count), ("@s", e.Strikes), ("@l", e.Locked ? 1 : 0), ("@u", e.LockedUntilMs), ("@t", e.LastSeenMs))
+                : Cmd(c, "DELETE FROM lockouts WHERE key = @k", tx, ("@k", key));
+            w.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return answer;
+    }
+
+    public void ClearLockout(string key)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "DELETE FROM lockouts WHERE key = @k", null, ("@k", key));
+        cmd.ExecuteNonQuery();
+    }
+
+    public int CountLockouts()
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT COUNT(*) FROM lockouts");
+        return Convert.ToInt32(cmd.ExecuteScalar());
+    }
+
+    /// <summary>
+    /// Drops attempts and quiet lock-outs past any limit's memory, at most once a minute per instance, so a
+    /// flood of guesses cannot grow the tables without end.
+    /// </summary>
+    protected void PurgeNowAndThen()
+    {
+        var now = NowMs;
+        var due = Interlocked.Read(ref nextPurgeMs);
+        if (now < due || Interlocked.CompareExchange(ref nextPurgeMs, now + PurgeEvery, due) != due) return;
+        var old = now - (long)AttemptMemory.TotalMilliseconds;
+        using var c = Open();
+        using (var del = Cmd(c, "DELETE FROM attempts WHERE at < @old", null, ("@old", old))) del.ExecuteNonQuery();
+        using (var del = Cmd(c, "DELETE FROM lockouts WHERE last_seen < @old AND locked_until < @now", null, ("@old", old), ("@now", now)))
+            del.ExecuteNonQuery();
+    }
+
+    const long PurgeEvery = 60_000;
+    long nextPurgeMs;
 
     public int CountAttempts(string scope, string key, TimeSpan window)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -16,15 +17,16 @@ sealed class Handlers
 
     public const string BusyText = "服务器繁忙，请稍后再试";
     public const string TooManyText = "尝试次数过多，请稍后再试";
+    public const string CodeTooManyText = "兑换尝试次数过多，请稍后再试";
 
     readonly KestruneSettings settings;
     readonly GameServerOptions options;
     readonly IServerStore store;
-    readonly AttemptLimiter perAddress;
+    readonly SharedLimit perAddress;
     readonly LockoutGuard perAccount;
-    readonly AttemptLimiter codesPerAccount;
-    readonly AttemptLimiter codesPerSession;
-    readonly AttemptLimiter activityPerAddress;
+    readonly SharedLimit codesPerAccount;
+    readonly SharedLimit codesPerSession;
+    readonly SharedLimit activityPerAddress;
     readonly HashGate hashing;
     readonly ClientAddress clientAddress;
     readonly byte[] cipherIV;
@@ -36,11 +38,12 @@ sealed class Handlers
         this.settings = settings;
         this.options = options;
         this.store = store;
-        perAddress = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, options.Time);
-        perAccount = new LockoutGuard(options.FailuresPerAccount, options.AttemptWindow, options.Time);
-        codesPerAccount = new AttemptLimiter(options.CodeAttemptsPerAccount, options.AttemptWindow, options.Time);
-        codesPerSession = new AttemptLimiter(options.CodeAttemptsPerAccount, options.AttemptWindow, options.Time);
-        activityPerAddress = new AttemptLimiter(options.ActivityPerAddress, options.AttemptWindow, options.Time);
+        // Counted in the store, so instances sharing one database share every limit.
+        perAddress = new SharedLimit(store, "signin-address", options.AttemptsPerAddress, options.AttemptWindow);
+        perAccount = new LockoutGuard(store, options.FailuresPerAccount, options.AttemptWindow, options.Time);
+        codesPerAccount = new SharedLimit(store, "code-account", options.CodeAttemptsPerAccount, options.AttemptWindow);
+        codesPerSession = new SharedLimit(store, "code-session", options.CodeAttemptsPerAccount, options.AttemptWindow);
+        activityPerAddress = new SharedLimit(store, "activity-address", options.ActivityPerAddress, options.AttemptWindow);
         hashing = new HashGate(options.HashingSlots, options.HashingWait);
         clientAddress = new ClientAddress(settings.TrustedProxies);
         cipherIV = settings.CipherIVBytes()!;
@@ -48,7 +51,7 @@ sealed class Handlers
 
     internal GameServerOptions Options => options;
 
-    /// <summary>Account and address pairs the sign-in limiter remembers right now.</summary>
+    /// <summary>Account and address pairs the sign-in limiter remembers right now (across every instance of the store).</summary>
     internal int TrackedAccounts => perAccount.Count;
 
     /// <summary>Most password hashes that ran at once.</summary>
@@ -295,15 +298,21 @@ sealed class Handlers
         var code = form["key"].ToString();
         if (code.Length == 0) return Text(StatusCodes.Status400BadRequest, "兑换码不能为空");
 
-        // Wrong codes are counted per account and per session, so codes cannot be guessed at speed.
-        var sessionKey = ctx.Request.Cookies[GameServer.SessionCookie]!;
-        if (codesPerAccount.IsBlocked(session) || codesPerSession.IsBlocked(sessionKey))
-            return Text(StatusCodes.Status429TooManyRequests, "兑换尝试次数过多，请稍后再试");
-        var (status, reward) = code.Length > MaxCodeLength ? (RedeemStatus.Unknown, null) : store.Redeem(code, session);
-        if (status == RedeemStatus.Unknown)
+        // Codes are counted per account and per session before the check, so they cannot be guessed at speed, nor
+        // in parallel; only unknown ones keep counting. The session is counted by its token's hash, as it is stored.
+        var sessionKey = Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Cookies[GameServer.SessionCookie]!)));
+        if (!codesPerAccount.TryRecord(session))
+            return Text(StatusCodes.Status429TooManyRequests, CodeTooManyText);
+        if (!codesPerSession.TryRecord(sessionKey))
         {
-            codesPerAccount.Record(session);
-            codesPerSession.Record(sessionKey);
+            codesPerAccount.Unrecord(session);
+            return Text(StatusCodes.Status429TooManyRequests, CodeTooManyText);
+        }
+        var (status, reward) = code.Length > MaxCodeLength ? (RedeemStatus.Unknown, null) : store.Redeem(code, session);
+        if (status != RedeemStatus.Unknown)
+        {
+            codesPerAccount.Unrecord(session);
+            codesPerSession.Unrecord(sessionKey);
         }
         return status switch
         {

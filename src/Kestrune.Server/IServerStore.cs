@@ -4,6 +4,9 @@ public sealed record AccountRecord(string Username, byte[] Salt, byte[] Hash, in
 
 public sealed record AccountSummary(string Username, long Created, long? Updated, int ProfileLength);
 
+/// <summary>A sign-in lock-out's state for one address and account; times are Unix milliseconds.</summary>
+public readonly record struct LockoutEntry(int Count, int Strikes, bool Locked, long LockedUntilMs, long LastSeenMs);
+
 public enum RedeemStatus { Ok, Unknown, Expired, UsedUp, AlreadyRedeemed }
 
 /// <summary>What became of a profile write.</summary>
@@ -89,6 +92,27 @@ public interface IServerStore
 
     /// <summary>Keys with an attempt within the window.</summary>
     int CountAttemptKeys(string scope, TimeSpan window);
+
+    /// <summary>
+    /// Notes one attempt unless the key already has <paramref name="limit"/> within the window, in one step
+    /// that holds across every instance sharing the store; false (nothing noted) when it had.
+    /// </summary>
+    bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window);
+
+    /// <summary>Takes back the key's latest attempt (one that turned out not to count).</summary>
+    void TakeBackAttempt(string scope, string key);
+
+    /// <summary>
+    /// Runs <paramref name="change"/> on the key's lock-out entry (null: none) while no other instance can change
+    /// it, stores what comes back (null removes it) and returns its answer.
+    /// </summary>
+    bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change);
+
+    /// <summary>Removes the key's lock-out entry (a right password), without taking its lock.</summary>
+    void ClearLockout(string key);
+
+    /// <summary>Lock-out entries kept right now.</summary>
+    int CountLockouts();
 
     /// <summary>Closes pooled connections (when the server stops).</summary>
     void ReleaseConnections();

@@ -6,95 +6,81 @@ namespace Kestrune.Server;
 /// <summary>
 /// Failed sign-ins per account and address. A guess is counted before its password is checked, so parallel guesses
 /// cannot get past the limit; each address has its own count, so guesses from elsewhere never lock out the owner.
-/// Each lock-out of the same pair lasts twice as long as the one before.
+/// Each lock-out of the same pair lasts twice as long as the one before. The counts live in the store, so a guesser
+/// spreading guesses over several instances gets no more of them than at one.
 /// </summary>
 public sealed class LockoutGuard
 {
     public static readonly TimeSpan LongestLockout = TimeSpan.FromHours(24);
 
-    sealed class Entry
-    {
-        public int Count;
-        public int Strikes;
-        public bool Locked;
-        public DateTimeOffset LockedUntil;
-        public DateTimeOffset LastSeen;
-    }
-
+    readonly IServerStore store;
     readonly int limit;
-    readonly TimeSpan window;
+    readonly long windowMs;
     readonly TimeProvider time;
-    readonly Dictionary<(string account, string address), Entry> pairs = new();
-    readonly Lock gate = new();
 
-    public LockoutGuard(int limit, TimeSpan window, TimeProvider time)
+    public LockoutGuard(IServerStore store, int limit, TimeSpan window, TimeProvider time)
     {
+        this.store = store;
         this.limit = limit;
-        this.window = window;
+        windowMs = (long)window.TotalMilliseconds;
         this.time = time;
     }
 
-    internal int Count
-    {
-        get { lock (gate) return pairs.Count; }
-    }
+    internal int Count => store.CountLockouts();
+
+    long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // An address never holds a line break, so the pair cannot be read as another.
+    static string Key(string account, string address) => address + "\n" + account;
 
     /// <summary>Counts one attempt of the pair; false (nothing counted) while the pair is locked out or its attempts are all under way.</summary>
     public bool TryBegin(string account, string address)
     {
-        var now = time.GetUtcNow();
-        lock (gate)
+        var now = Now;
+        return store.ChangeLockout(Key(account, address), was =>
         {
-            if (!pairs.TryGetValue((account, address), out var e))
-            {
-                if (pairs.Count >= 100_000) Sweep(now);
-                pairs[(account, address)] = e = new Entry();
-            }
-            if (now < e.LockedUntil) return false;
+            var e = was ?? default;
+            if (now < e.LockedUntilMs) return (was, false);
             // A finished lock-out, or a quiet spell as long as the window, starts a new round of attempts.
-            if (e.Locked) { e.Locked = false; e.Count = 0; }
-            else if (e.Count < limit && now - e.LastSeen >= window) e.Count = 0;
-            if (e.Count >= limit) return false;
-            e.Count++;
-            e.LastSeen = now;
-            return true;
-        }
+            if (e.Locked) e = e with { Locked = false, Count = 0 };
+            else if (e.Count < limit && now - e.LastSeenMs >= windowMs) e = e with { Count = 0 };
+            if (e.Count >= limit) return (was, false);
+            return (e with { Count = e.Count + 1, LastSeenMs = now }, true);
+        });
     }
 
     /// <summary>The checked attempt failed: when it used up the round, the pair is locked out.</summary>
     public void Failed(string account, string address)
     {
-        var now = time.GetUtcNow();
-        lock (gate)
+        var now = Now;
+        store.ChangeLockout(Key(account, address), was =>
         {
-            if (!pairs.TryGetValue((account, address), out var e) || e.Count < limit || e.Locked) return;
-            var ticks = Math.Min(LongestLockout.Ticks, window.Ticks << Math.Min(e.Strikes, 20));
-            e.LockedUntil = now + TimeSpan.FromTicks(ticks);
-            e.Strikes++;
-            e.Locked = true;
-        }
+            if (was is not { } e || e.Count < limit || e.Locked) return (was, false);
+            var ms = Math.Min((long)LongestLockout.TotalMilliseconds, windowMs << Math.Min(e.Strikes, 20));
+            return (e with { LockedUntilMs = now + ms, Strikes = e.Strikes + 1, Locked = true }, true);
+        });
     }
 
     /// <summary>The attempt was counted but never checked (the server was too busy): it does not count.</summary>
-    public void Abandoned(string account, string address)
-    {
-        lock (gate)
-            if (pairs.TryGetValue((account, address), out var e) && !e.Locked && e.Count > 0) e.Count--;
-    }
+    public void Abandoned(string account, string address) =>
+        store.ChangeLockout(Key(account, address), was =>
+            was is { Locked: false, Count: > 0 } e ? (e with { Count = e.Count - 1 }, true) : (was, false));
 
     /// <summary>The right password: the pair starts afresh.</summary>
-    public void Succeeded(string account, string address)
-    {
-        lock (gate) pairs.Remove((account, address));
-    }
+    public void Succeeded(string account, string address) => store.ClearLockout(Key(account, address));
+}
 
-    void Sweep(DateTimeOffset now)
-    {
-        var stale = new List<(string, string)>();
-        foreach (var (key, e) in pairs)
-            if (now >= e.LockedUntil && now - e.LastSeen >= (e.Strikes == 0 ? window : LongestLockout)) stale.Add(key);
-        foreach (var key in stale) pairs.Remove(key);
-    }
+/// <summary>
+/// Attempts per key in a sliding window, counted in the store so that every instance sharing it counts
+/// together. Checking and counting are one step: parallel attempts cannot all pass.
+/// </summary>
+public sealed class SharedLimit(IServerStore store, string scope, int limit, TimeSpan window)
+{
+    /// <summary>Counts an attempt unless the key has used up its attempts for now.</summary>
+    public bool TryRecord(string key) => store.TryRecordAttempt(scope, key, limit, window);
+
+    /// <summary>Takes back one attempt of the key (one that turned out not to count).</summary>
+    public void Unrecord(string key) => store.TakeBackAttempt(scope, key);
 }
 
 /// <summary>

@@ -82,6 +82,28 @@ public sealed class PostgresServerStore : DbServerStore
         CREATE INDEX attempts_by_key ON attempts(scope, key, at);
         CREATE INDEX attempts_by_time ON attempts(at);
         """,
+        """
+        CREATE TABLE lockouts(
+            key TEXT PRIMARY KEY,
+            count INTEGER NOT NULL,
+            strikes INTEGER NOT NULL,
+            locked INTEGER NOT NULL,
+            locked_until BIGINT NOT NULL,
+            last_seen BIGINT NOT NULL);
+        CREATE INDEX lockouts_by_seen ON lockouts(last_seen);
+        CREATE FUNCTION kestrune_try_attempt(p_lock TEXT, p_scope TEXT, p_key TEXT, p_at BIGINT, p_since BIGINT, p_limit INTEGER)
+        RETURNS BOOLEAN LANGUAGE plpgsql AS $fn$
+        BEGIN
+            -- Each statement here sees what others committed before it, so the count after the lock is current.
+            PERFORM pg_advisory_xact_lock(hashtextextended(p_lock, 0));
+            IF (SELECT COUNT(*) FROM attempts WHERE scope = p_scope AND key = p_key AND at > p_since) >= p_limit THEN
+                RETURN FALSE;
+            END IF;
+            INSERT INTO attempts(scope, key, at) VALUES(p_scope, p_key, p_at);
+            RETURN TRUE;
+        END
+        $fn$;
+        """,
     ];
 
     protected override void LockForUpgrade(DbConnection c, DbTransaction tx)
@@ -93,6 +115,26 @@ public sealed class PostgresServerStore : DbServerStore
     protected override string ForUpdate => " FOR UPDATE";
 
     protected override string NextRevisionSql => "SELECT nextval('profile_revision')";
+
+    // The check, the count and the lock in one call: one round trip, the lock held until the call's own transaction ends.
+    public override bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window)
+    {
+        PurgeNowAndThen();
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT kestrune_try_attempt(@lock, @s, @k, @t, @since, @n)", null, ("@lock", scope + "\n" + key),
+            ("@s", scope), ("@k", key), ("@t", NowMs), ("@since", NowMs - (long)window.TotalMilliseconds), ("@n", limit));
+        return cmd.ExecuteScalar() is true;
+    }
+
+    protected override DbTransaction BeginLocked(DbConnection c, string lockKey)
+    {
+        var tx = c.BeginTransaction();
+        using var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", tx, ("@k", lockKey));
+        cmd.ExecuteNonQuery();
+        return tx;
+    }
+
+    protected override string RowId => "ctid";
 
     public override void ReleaseConnections() => source.Clear();
 

@@ -40,7 +40,7 @@ public sealed class ServerStore : DbServerStore
 
     /// <summary>
     /// Step 1 is the schema from before versioning (IF NOT EXISTS, so such a file takes it as it is);
-    /// step 2 adds profile revisions and the shared rate-limit counts.
+    /// step 2 adds profile revisions and the shared rate-limit counts; step 3 the shared lock-outs.
     /// </summary>
     protected override string[] Migrations =>
     [
@@ -87,6 +87,16 @@ public sealed class ServerStore : DbServerStore
         CREATE INDEX attempts_by_key ON attempts(scope, key, at);
         CREATE INDEX attempts_by_time ON attempts(at);
         """,
+        """
+        CREATE TABLE lockouts(
+            key TEXT PRIMARY KEY,
+            count INTEGER NOT NULL,
+            strikes INTEGER NOT NULL,
+            locked INTEGER NOT NULL,
+            locked_until INTEGER NOT NULL,
+            last_seen INTEGER NOT NULL);
+        CREATE INDEX lockouts_by_seen ON lockouts(last_seen);
+        """,
     ];
 
     // The upgrade's transaction is BEGIN IMMEDIATE: it already holds the write lock.
@@ -99,6 +109,11 @@ public sealed class ServerStore : DbServerStore
     // in a power cut was never used by a surviving write.
     protected override string NextRevisionSql =>
         "PRAGMA synchronous=NORMAL; INSERT INTO counters(name, value) VALUES('revision', 1) ON CONFLICT(name) DO UPDATE SET value = counters.value + 1 RETURNING value";
+
+    // The immediate transaction holds the file's write lock: counts and writes of every process take turns.
+    protected override DbTransaction BeginLocked(DbConnection c, string lockKey) => c.BeginTransaction();
+
+    protected override string RowId => "rowid";
 
     public override void ReleaseConnections()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Reflection;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -168,6 +169,40 @@ public sealed class HardeningTests
         // The busy replies took nothing from the address's three attempts.
         using var late = TestServer.NewClient();
         for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(late, t, "queue", "wrong" + i)).Item1);
+    }
+
+    /// <summary>The real store, except that reading the settings fails as a bug of ours would.</summary>
+    public class FaultyStore : DispatchProxy
+    {
+        public IServerStore inner = null!;
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(IServerStore.GetServerData)) throw new InvalidOperationException("a fault of ours");
+            try { return method.Invoke(inner, args); }
+            catch (TargetInvocationException e) { throw e.InnerException!; }
+        }
+    }
+
+    [Fact]
+    public async Task A_fault_of_ours_is_a_500_with_a_text()
+    {
+        var log = new LogLines();
+        var options = TestServer.FastOptions() with
+        {
+            LogProvider = log,
+            OpenStore = s =>
+            {
+                var store = DispatchProxy.Create<IServerStore, FaultyStore>();
+                ((FaultyStore)(object)store).inner = ServerStores.Open(s, TimeProvider.System);
+                return store;
+            },
+        };
+        await using var t = await TestServer.StartAsync(options: options, engine: TestDatabase.Sqlite);
+        using var c = TestServer.NewClient();
+        var (status, body) = await c.GetAsync(t.Setting("/setting?id=1")).Read();
+        Assert.Equal(HttpStatusCode.InternalServerError, status);
+        Assert.Equal("服务器内部错误", body);
     }
 
     [Fact]

@@ -64,6 +64,11 @@ public sealed class StoreTests
         public int CountAttempts(string scope, string key, TimeSpan window) => inner.CountAttempts(scope, key, window);
         public void ClearAttempts(string scope, string key) => inner.ClearAttempts(scope, key);
         public int CountAttemptKeys(string scope, TimeSpan window) => inner.CountAttemptKeys(scope, window);
+        public bool TryRecordAttempt(string scope, string key, int limit, TimeSpan window) => inner.TryRecordAttempt(scope, key, limit, window);
+        public void TakeBackAttempt(string scope, string key) => inner.TakeBackAttempt(scope, key);
+        public bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change) => inner.ChangeLockout(key, change);
+        public void ClearLockout(string key) => inner.ClearLockout(key);
+        public int CountLockouts() => inner.CountLockouts();
         public void ReleaseConnections() => inner.ReleaseConnections();
     }
 
@@ -180,7 +185,7 @@ public sealed class StoreTests
                 cmd.ExecuteNonQuery();
             }
             var store = new ServerStore(path);
-            Assert.Equal(2, store.SchemaVersion);
+            Assert.Equal(3, store.SchemaVersion);
             Assert.Equal("kept", store.FindAccount("old")!.Profile);
             Assert.Equal("旧公告", store.GetServerData(361).msg);
             Assert.Equal(0, store.ProfileRevision("old"));
@@ -222,11 +227,11 @@ public sealed class StoreTests
     {
         using var schema = TestDatabase.For(TestDatabase.Postgres)!;
         var opened = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => new PostgresServerStore(schema.ConnectionString))));
-        Assert.All(opened, s => Assert.Equal(1, s.SchemaVersion));
+        Assert.All(opened, s => Assert.Equal(2, s.SchemaVersion));
         using var c = new Npgsql.NpgsqlConnection(schema.ConnectionString);
         c.Open();
         using var cmd = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM schema_version", c);
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        Assert.Equal(2L, cmd.ExecuteScalar());
         foreach (var s in opened) s.ReleaseConnections();
     }
 
