@@ -5,18 +5,22 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The balance report's picture: win rate per stage on top, per champion below (a bar for the
-/// matches that fielded it, a dark tick for those that did not), drawn into our own pixels and
+/// matches that fielded it, green or red by its lift within stage, a dark tick for those that did
+/// not; best first), drawn into our own pixels and
 /// written as an 8-bit RGB PNG.
 /// </summary>
 public static class BalanceChart
 {
     public const int Height = 480;
     const int Left = 60, Right = 20;
-    const int StageBar = 50, ChampionBar = 5;
+    const int StageBar = 50;
     const int TopY0 = 30, TopY1 = 210, BottomY0 = 270, BottomY1 = 450;
 
+    // Wide bars while they fit the smallest chart, narrow ones (the chart grows) past that.
+    static int ChampionBar(int champions) => champions * 10 <= 640 - Left - Right ? 10 : 5;
+
     public static (int width, int height) SizeFor(int stages, int champions) =>
-        (Math.Max(640, Left + Right + Math.Max(stages * StageBar, champions * ChampionBar)), Height);
+        (Math.Max(640, Left + Right + Math.Max(stages * StageBar, champions * ChampionBar(champions))), Height);
 
     /// <summary>The chart of the stages and the champions (in the order given) as PNG bytes.</summary>
     public static byte[] Draw(IReadOnlyList<BalanceReport.StageRow> stages, IReadOnlyList<BalanceReport.ChampionRow> champions)
@@ -30,15 +34,16 @@ public static class BalanceChart
             int x = Left + i * StageBar + 8;
             Bar(c, x, StageBar - 16, TopY0, TopY1, stages[i].WinRate, 0x3C78B4);
             c.Number(stages[i].stage, x + (StageBar - 16) / 2, TopY1 + 8, 2, 0x202020);
-            c.Number((int)Math.Round(stages[i].WinRate * 100), x + (StageBar - 16) / 2, Y(TopY0, TopY1, stages[i].WinRate) - 14, 2, 0x202020);
+            c.Number((int)Math.Round(stages[i].WinRate * 100, MidpointRounding.AwayFromZero), x + (StageBar - 16) / 2, Y(TopY0, TopY1, stages[i].WinRate) - 14, 2, 0x202020);
         }
+        int bar = ChampionBar(champions.Count);
         for (int i = 0; i < champions.Count; i++)
         {
-            int x = Left + i * ChampionBar;
+            int x = Left + i * bar;
             var ch = champions[i];
-            Bar(c, x, ChampionBar - 1, BottomY0, BottomY1, ch.WithRate, ch.Lift >= 0 ? 0x4C9A50 : 0xC0504A);
+            Bar(c, x, bar - 1, BottomY0, BottomY1, ch.WithRate, ch.StageLift >= 0 ? 0x4C9A50 : 0xC0504A);
             int ty = Y(BottomY0, BottomY1, ch.WithoutRate);
-            c.Fill(x, ty, ChampionBar - 1, 2, 0x202020);
+            c.Fill(x, ty, bar - 1, 2, 0x202020);
         }
         return c.ToPng();
     }

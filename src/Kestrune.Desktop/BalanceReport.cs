@@ -33,6 +33,12 @@ public sealed class BalanceReport
         public double WithoutRate => withoutMatches > 0 ? (double)withoutWins / withoutMatches : 0;
         /// <summary>Win rate with the champion fielded less win rate without it.</summary>
         public double Lift => WithRate - WithoutRate;
+        /// <summary>
+        /// The lift measured inside each stage and averaged by the matches that fielded the champion, so a
+        /// champion the bot fields mostly on easy stages does not look strong for that alone. Stages where
+        /// it was fielded in every match or in none add nothing.
+        /// </summary>
+        public double StageLift;
         /// <summary>The smaller of the two samples: the figure is only as good as this.</summary>
         public int Samples => Math.Min(withMatches, withoutMatches);
     }
@@ -40,6 +46,7 @@ public sealed class BalanceReport
     readonly SortedDictionary<int, StageRow> stages = new();
     // Per champion: matches that fielded it, and those that were won.
     readonly SortedDictionary<int, (int matches, int wins)> fielded = new();
+    readonly Dictionary<(int stage, int champion), (int matches, int wins)> fieldedOnStage = new();
     int matches, wins;
     readonly HashSet<int> seen = new();
 
@@ -79,10 +86,27 @@ public sealed class BalanceReport
         {
             fielded.TryGetValue(c, out var f);
             fielded[c] = (f.matches + 1, f.wins + (won ? 1 : 0));
+            fieldedOnStage.TryGetValue((r.stage, c), out f);
+            fieldedOnStage[(r.stage, c)] = (f.matches + 1, f.wins + (won ? 1 : 0));
         }
     }
 
-    /// <summary>Every champion ever fielded, best lift first (ties by number).</summary>
+    double StageLift(int champion)
+    {
+        double sum = 0;
+        int weight = 0;
+        foreach (var st in stages.Values)
+        {
+            if (!fieldedOnStage.TryGetValue((st.stage, champion), out var f)) continue;
+            int without = st.matches - f.matches;
+            if (without == 0) continue;
+            sum += f.matches * ((double)f.wins / f.matches - (double)(st.wins - f.wins) / without);
+            weight += f.matches;
+        }
+        return weight > 0 ? sum / weight : 0;
+    }
+
+    /// <summary>Every champion ever fielded, best lift within stage first (ties by number).</summary>
     public List<ChampionRow> Champions()
     {
         var list = new List<ChampionRow>(fielded.Count);
@@ -92,12 +116,14 @@ public sealed class BalanceReport
                 champion = c, name = names.TryGetValue(c, out var n) ? n : "",
                 withMatches = f.matches, withWins = f.wins,
                 withoutMatches = matches - f.matches, withoutWins = wins - f.wins,
+                StageLift = StageLift(c),
             });
-        list.Sort((a, b) => b.Lift != a.Lift ? b.Lift.CompareTo(a.Lift) : a.champion.CompareTo(b.champion));
+        list.Sort((a, b) => b.StageLift != a.StageLift ? b.StageLift.CompareTo(a.StageLift) : a.champion.CompareTo(b.champion));
         return list;
     }
 
     static string Pct(double v) => (v * 100).ToString("F1", CultureInfo.InvariantCulture) + "%";
+    static string Signed(double v) => (v >= 0 ? "+" : "") + F1(v * 100);
     static string F1(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
 
     /// <summary>The stage table in Markdown, as the README shows it.</summary>
@@ -121,14 +147,14 @@ public sealed class BalanceReport
     {
         var rows = Champions();
         var sb = new StringBuilder();
-        sb.AppendLine("| champion | fielded in | win rate fielded | win rate not fielded | lift |");
-        sb.AppendLine("|---|---:|---:|---:|---:|");
+        sb.AppendLine("| champion | fielded in | win rate fielded | win rate not fielded | lift | lift within stage |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
         var few = new List<ChampionRow>();
         foreach (var c in rows)
         {
             if (c.Samples < minSamples) { few.Add(c); continue; }
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {Label(c)} | {c.withMatches} | {Pct(c.WithRate)} | {Pct(c.WithoutRate)} | {(c.Lift >= 0 ? "+" : "")}{F1(c.Lift * 100)} |\n");
+                $"| {Label(c)} | {c.withMatches} | {Pct(c.WithRate)} | {Pct(c.WithoutRate)} | {Signed(c.Lift)} | {Signed(c.StageLift)} |\n");
         }
         if (few.Count > 0)
         {

@@ -65,10 +65,12 @@ public class BalanceTests : IDisposable
         var c3 = rows[2];
         Assert.Equal((1, 0, 3, 1), (c3.withMatches, c3.withWins, c3.withoutMatches, c3.withoutWins));
         Assert.Equal(-1 / 3.0, c3.Lift, 6);
+        // Within stage 0 alone (stage 1, where 1 was in every match, adds nothing).
+        Assert.Equal((1.0, 0.5, -0.5), (c1.StageLift, c2.StageLift, c3.StageLift));
 
         string table = Fixture().ChampionTable(minSamples: 2);
-        Assert.Contains("| 1 甲 | 2 | 50.0% | 0.0% | +50.0 |", table);
-        Assert.Contains("| 2 乙 | 2 | 50.0% | 0.0% | +50.0 |", table);
+        Assert.Contains("| 1 甲 | 2 | 50.0% | 0.0% | +50.0 | +100.0 |", table);
+        Assert.Contains("| 2 乙 | 2 | 50.0% | 0.0% | +50.0 | +50.0 |", table);
         Assert.DoesNotContain("| 3 ", table);
         Assert.Contains("Too few samples (under 2 matches fielded or not fielded): 3 (1)", table);
     }
