@@ -85,9 +85,25 @@ public sealed class TestServer : IAsyncDisposable
     public static HttpClient NewClient() =>
         new(new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true }) { Timeout = TimeSpan.FromSeconds(30) };
 
-    public async ValueTask DisposeAsync()
+    bool stopped;
+
+    /// <summary>Stops the server and keeps its data folder and database, so <see cref="StartAgainAsync"/> finds them.</summary>
+    public async Task StopAsync()
     {
         await Server.DisposeAsync();
+        stopped = true;
+    }
+
+    /// <summary>A stopped server back on the same settings, ports and database.</summary>
+    public async Task StartAgainAsync()
+    {
+        Server = await GameServer.StartAsync(Settings, FastOptions(), CancellationToken.None);
+        stopped = false;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!stopped) await Server.DisposeAsync();
         schema?.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

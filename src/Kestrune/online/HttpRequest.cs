@@ -371,6 +371,18 @@ public sealed class HttpRequest : Behaviour, IUploadQueue
     }
 
     /// <summary>
+    /// A failed upload's change was undone on screen (a purchase given back): the unconfirmed copy becomes the
+    /// profile as it is now, so closing the game does not keep, and the next start does not send, what the player
+    /// was told did not happen. Nothing is sent; a newer upload already queued carries its own copy.
+    /// </summary>
+    public void Undone(PlayerGameData profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        if (pending is not null || unconfirmedEnvelope is null || unconfirmedUser != (profile.username ?? "")) return;
+        if (StringEncryption.EncryptDES(profile.ToJson(), StringEncryption.KEY) is { } envelope) unconfirmedEnvelope = envelope;
+    }
+
+    /// <summary>
     /// Writes the newest profile the server has not confirmed (in flight, queued or failed) to the data folder,
     /// so the next start can send it; false when there is none.
     /// </summary>

@@ -24,6 +24,11 @@ sealed class HomeUploader : IProfileUploader
     }
 
     public PlayerGameData LastSent => PlayerGameData.FromJson(sent[^1]);
+
+    // what a page handed back after undoing a failed upload's change
+    public readonly List<string> undone = new();
+
+    public void Undone(PlayerGameData profile) => undone.Add(profile.ToJson());
 }
 
 /// <summary>Holds each gift-code request until the test answers it.</summary>

@@ -75,6 +75,8 @@ public class MasterPageTests
         page.DiscardChange();
         Assert.False(page.IsShown);
         Assert.Equal(0, f.profile.currentMasterId);
+        // the uploader keeps the profile as it is now, not the failed upload's, for the next start
+        Assert.Equal(f.profile.ToJson(), f.uploader.undone[^1]);
         Assert.Same(f.gameData.allMasterArray[0], f.gameData.currentMaster);
     }
 }
@@ -485,6 +487,7 @@ public class SettingsPageTests
         f.uploader.Answer(false);
         page.DiscardChanges();
         Assert.Equal(1, f.profile.window);
+        Assert.Equal(f.profile.ToJson(), f.uploader.undone[^1]);
         Assert.False(page.IsShown);
         page.Show();
         Assert.True(page.window2.isOn);

@@ -160,6 +160,7 @@ public class TeamPageTests
         page.DiscardChange();
         Assert.False(page.IsShown);
         Assert.Empty(f.gameData.combatMorvantList);
+        Assert.Equal(f.profile.ToJson(), f.uploader.undone[^1]);
         page.Show();
         Assert.Empty(page.teamList);
         Assert.Equal(f.profile.availableMorvantList, page.availableList);

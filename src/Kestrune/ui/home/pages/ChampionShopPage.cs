@@ -180,6 +180,7 @@ public sealed class ChampionShopPage : IHomePage
                 p.availableMorvantList = gameData.availableMorvantList;
                 p.gold += price;
                 gameData.gold = p.gold;
+                uploader.Undone(p);
                 links.GoldChanged();
             }
             UpdateShopPage();

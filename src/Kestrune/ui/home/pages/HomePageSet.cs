@@ -27,6 +27,7 @@ public static class HomePageSet
     sealed class Forward(HomeUIController home) : IProfileUploader
     {
         public void SaveUserData(PlayerGameData profile, Action<bool> done) => home.uploader.SaveUserData(profile, done);
+        public void Undone(PlayerGameData profile) => home.uploader.Undone(profile);
     }
 
     /// <summary>The links of one home screen, made once and shared by its pages.</summary>

@@ -128,6 +128,8 @@ public sealed class MasterPage : IHomePage
     {
         if (isSaving) return;
         if (isChangeMaster) Choose(savedMasterId);
+        // the failed upload's profile must not be kept for the next start
+        if (gameData.currentPlayerGameData is { } p) uploader.Undone(p);
         isChangeMaster = false;
         discardButton.SetActive(false);
         masterMessage.Hide();

@@ -204,6 +204,8 @@ public sealed class SettingsPage : IHomePage
             p.volume = savedVolume;
             ApplySaved(p);
             currentVolumeSlider.value = p.volume;
+            // the failed upload's settings must not be kept for the next start
+            uploader.Undone(p);
         }
         isChangeSettings = false;
         discardButton.SetActive(false);

@@ -332,6 +332,8 @@ public sealed class TeamPage : IHomePage
         isChangeCombatList = false;
         TakeSessionLists();
         InitCurrentCombatTeam();
+        // the failed upload carried the dropped edits; it must not be kept for the next start
+        if (gameData.currentPlayerGameData is { } p) uploader().Undone(p);
         ClosePage();
     }
 
