@@ -17,7 +17,7 @@ public static class BalanceCommand
 
     public const string Usage =
         "usage: balance [--stages LIST] [--matches N] [--seed S] [--max-rounds R] [--jobs J] [--min-samples K] [--out DIR]\n" +
-        "  --stages      stage numbers such as 0-7 or 0,2,5 or 0-7,100 (every normal stage unless given)\n" +
+        "  --stages      stage numbers such as 0-7 or 0,2,5 or 0-7,999 (every normal stage unless given)\n" +
         "  --matches     matches per stage (default 200); match i of a stage uses seed S + i\n" +
         "  --seed        first seed (default 1)\n" +
         "  --max-rounds  rounds a match may last (default 200; give 40 for the endless stage)\n" +
