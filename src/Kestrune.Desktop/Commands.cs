@@ -15,6 +15,7 @@ public static class Commands
     {
         if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "balance") return BalanceCommand.Run(args[1..]);
         var options = DesktopOptions.Parse(args, out string? error);
         if (error != null)
         {

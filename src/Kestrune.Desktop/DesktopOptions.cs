@@ -218,5 +218,6 @@ public sealed class DesktopOptions
         "  --online           sign in to the server even with --screenshot or --frame-times\n" +
         "  --Kestrune:Key=V   a setting (the same keys as the settings file and Kestrune__Key variables)\n" +
         "  simulate ...       headless matches with the bot player (simulate --help)\n" +
-        "  replay FILE        play a recorded match again headless and print its result line";
+        "  replay FILE        play a recorded match again headless and print its result line\n" +
+        "  balance ...        win rates per stage and per champion, and a chart (balance --help)";
 }

@@ -25,6 +25,7 @@ public static class ReplayCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
+        var callerStderr = stderr;
         stdout ??= Console.Out;
         stderr ??= Console.Error;
         if (args.Count != 1 || args[0].StartsWith('-'))
@@ -62,11 +63,17 @@ public static class ReplayCommand
         {
             if (new MatchSimulator(content).FindStage(replay.start.stage) is null)
                 throw new ReplayFormatException($"the replay's stage {replay.start.stage} is not in this content");
-            result = ReplayRunner.Run(content, replay, e =>
+            var progress = TerminalProgress.ForCommand(callerStderr, "replay", "steps", replay.steps);
+            try
             {
-                errors++;
-                stderr.WriteLine($"replay: {e.Message}");
-            });
+                result = ReplayRunner.Run(content, replay, e =>
+                {
+                    progress.Finish();
+                    errors++;
+                    stderr.WriteLine($"replay: {e.Message}");
+                }, progress.Enabled ? n => progress.Report(n) : null);
+            }
+            finally { progress.Finish(); }
         }
         catch (ReplayFormatException e)
         {

@@ -104,6 +104,7 @@ public static class SimulateCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
+        var callerStderr = stderr;
         stdout ??= Console.Out;
         stderr ??= Console.Error;
         var o = Parse(args, out string? error);
@@ -146,25 +147,27 @@ public static class SimulateCommand
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double simSeconds = 0;
         int jobs = Math.Min(o.jobs, o.matches);
-        if (jobs == 1)
+        var games = new BatchGame[o.matches];
+        for (int i = 0; i < games.Length; i++) games[i] = new BatchGame(o.stage, o.seed + i);
+        var progress = TerminalProgress.ForCommand(callerStderr, "simulate", "matches", o.matches);
+        try
         {
-            for (int i = 0; i < o.matches; i++)
-            {
-                var r = sim.Play(o.stage, o.seed + i, o.maxRounds);
-                simSeconds += r.SimSeconds;
-                stdout.WriteLine(MatchSimulator.ToJson(r));
-                stdout.Flush();
-            }
+            MatchBatch.Run(() => new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools },
+                games, o.maxRounds, jobs, (i, r, line) =>
+                {
+                    simSeconds += r.SimSeconds;
+                    stdout.WriteLine(line);
+                    stdout.Flush();
+                    progress.Report(i + 1);
+                });
         }
-        else
+        catch (MatchFailedException e)
         {
-            try { simSeconds = RunParallel(content, o, jobs, stdout); }
-            catch (MatchFailedException e)
-            {
-                stderr.WriteLine($"simulate: {e.Message}: {e.InnerException?.Message}");
-                return ExitFailure;
-            }
+            progress.Finish();
+            stderr.WriteLine($"simulate: {e.Message}: {e.InnerException?.Message}");
+            return ExitFailure;
         }
+        progress.Finish();
         if (o.speed)
         {
             double wall = watch.Elapsed.TotalSeconds;
@@ -173,59 +176,4 @@ public static class SimulateCommand
         }
         return ExitOk;
     }
-
-    /// <summary>
-    /// Each match in its own world on a worker thread (nothing shared but the read-only content);
-    /// the lines go out in seed order as soon as every earlier one is done.
-    /// </summary>
-    static double RunParallel(ContentSet content, Options o, int jobs, TextWriter stdout)
-    {
-        var lines = new string?[o.matches];
-        var seconds = new double[o.matches];
-        int next = -1;
-        var ready = new SemaphoreSlim(0);
-        Exception? failure = null;
-        var threads = new Thread[jobs];
-        for (int t = 0; t < jobs; t++)
-        {
-            threads[t] = new Thread(() =>
-            {
-                var sim = new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools };
-                for (int i = Interlocked.Increment(ref next); i < o.matches; i = Interlocked.Increment(ref next))
-                {
-                    try
-                    {
-                        var r = sim.Play(o.stage, o.seed + i, o.maxRounds);
-                        seconds[i] = r.SimSeconds;
-                        Volatile.Write(ref lines[i], MatchSimulator.ToJson(r));
-                    }
-                    catch (Exception e)
-                    {
-                        Interlocked.CompareExchange(ref failure, e, null);
-                        Volatile.Write(ref lines[i], "");
-                    }
-                    ready.Release();
-                }
-            }, 16 << 20) { IsBackground = true, Name = "simulate " + t };
-            threads[t].Start();
-        }
-        double total = 0;
-        int printed = 0;
-        while (printed < o.matches)
-        {
-            ready.Wait();
-            while (printed < o.matches && Volatile.Read(ref lines[printed]) is { } line)
-            {
-                if (failure is not null) throw new MatchFailedException($"a match failed (seed {o.seed + printed} or earlier)", failure);
-                stdout.WriteLine(line);
-                total += seconds[printed];
-                printed++;
-            }
-            stdout.Flush();
-        }
-        foreach (var t in threads) t.Join();
-        return total;
-    }
 }
-
-sealed class MatchFailedException(string message, Exception inner) : Exception(message, inner);

@@ -76,7 +76,8 @@ public sealed class MatchRecorder
 /// <summary>Plays a recorded match again headless and writes the same result as when it was played.</summary>
 public static class ReplayRunner
 {
-    public static MatchResult Run(ContentSet content, Replay replay, Action<Exception>? onError = null)
+    /// <param name="onSteps">Told the steps played now and then (every 256), for a progress line.</param>
+    public static MatchResult Run(ContentSet content, Replay replay, Action<Exception>? onError = null, Action<int>? onSteps = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(replay);
@@ -91,6 +92,7 @@ public static class ReplayRunner
             while (next < events.Count && events[next].step == step) events[next++].ApplyTo(feed);
             run.world.Step(MatchHarness.Frame);
             log.Observe();
+            if (onSteps is not null && (step & 255) == 255) onSteps(step + 1);
         }
         log.result.frames = replay.steps;
         log.Detach();

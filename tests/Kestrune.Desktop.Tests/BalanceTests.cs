@@ -1,0 +1,192 @@
+using System.Buffers.Binary;
+
+namespace Kestrune.Desktop.Tests;
+
+/// <summary>The balance report's figures, its chart file, and the matches it plays.</summary>
+public class BalanceTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("kestrune-balance-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    static RoundRecord Round(int n, bool boss, params int[] champions) =>
+        new(n, boss, 1, 0, 0, 0, 0, 0, 100, 100, 100, 100)
+        {
+            playerFielded = Array.ConvertAll(champions, c => new FieldedUnit(c, 1)),
+        };
+
+    static MatchResult Match(int stage, string result, int rounds, int hp, params RoundRecord[] log)
+    {
+        var r = new MatchResult { stage = stage, seed = 1, result = result, rounds = rounds, playerHp = hp };
+        r.roundLog.AddRange(log);
+        return r;
+    }
+
+    // Stage 0: a win through the boss, a loss in the boss phase, a loss before it.
+    // Stage 1: one unfinished match that never met the boss.
+    static BalanceReport Fixture()
+    {
+        var report = new BalanceReport { names = new Dictionary<int, string> { [1] = "甲", [2] = "乙" } };
+        report.Add(Match(0, "win", 10, 80, Round(1, false, 1, 2), Round(2, true, 1)));
+        report.Add(Match(0, "loss", 8, 0, Round(1, false, 2), Round(2, true, 2, 2)));
+        report.Add(Match(0, "loss", 6, 0, Round(1, false, 3)));
+        report.Add(Match(1, "unfinished", 200, 40, Round(1, false, 1)));
+        return report;
+    }
+
+    [Fact]
+    public void The_stage_table_counts_wins_rounds_final_hit_points_and_boss_phases()
+    {
+        var rows = Fixture().Stages.ToList();
+        Assert.Equal([0, 1], rows.ConvertAll(r => r.stage));
+        var s0 = rows[0];
+        Assert.Equal((3, 1, 2, 0), (s0.matches, s0.wins, s0.losses, s0.unfinished));
+        Assert.Equal(8.0, s0.MeanRounds, 6);
+        Assert.Equal(80 / 3.0, s0.MeanFinalHp, 6);
+        Assert.Equal((2, 1), (s0.bossReached, s0.bossWon));
+        Assert.Equal((0, 0, 1), (rows[1].bossReached, rows[1].wins, rows[1].unfinished));
+
+        string table = Fixture().StageTable();
+        Assert.Contains("| 0 | 3 | 33.3% | 8.0 | 26.7 | 1/2 |", table);
+        Assert.Contains("| 1 | 1 | 0.0% (1 unfinished) | 200.0 | 40.0 | 0/0 |", table);
+    }
+
+    [Fact]
+    public void A_champion_counts_once_per_match_it_was_fielded_in_against_the_matches_without_it()
+    {
+        var rows = Fixture().Champions();
+        // 1: fielded in the win and the unfinished match; 2: in the win and a loss (twice in one round counts once); 3: a loss.
+        Assert.Equal([1, 2, 3], rows.ConvertAll(r => r.champion));
+        var c1 = rows[0];
+        Assert.Equal((2, 1, 2, 0), (c1.withMatches, c1.withWins, c1.withoutMatches, c1.withoutWins));
+        Assert.Equal(0.5, c1.Lift, 6);
+        var c2 = rows[1];
+        Assert.Equal((2, 1, 2, 0), (c2.withMatches, c2.withWins, c2.withoutMatches, c2.withoutWins));
+        var c3 = rows[2];
+        Assert.Equal((1, 0, 3, 1), (c3.withMatches, c3.withWins, c3.withoutMatches, c3.withoutWins));
+        Assert.Equal(-1 / 3.0, c3.Lift, 6);
+        // Within stage 0 alone (stage 1, where 1 was in every match, adds nothing).
+        Assert.Equal((1.0, 0.5, -0.5), (c1.StageLift, c2.StageLift, c3.StageLift));
+
+        string table = Fixture().ChampionTable(minSamples: 2);
+        Assert.Contains("| 1 甲 | 2 | 50.0% | 0.0% | +50.0 | +100.0 |", table);
+        Assert.Contains("| 2 乙 | 2 | 50.0% | 0.0% | +50.0 | +50.0 |", table);
+        Assert.DoesNotContain("| 3 ", table);
+        Assert.Contains("Too few samples (under 2 matches fielded or not fielded): 3 (1)", table);
+    }
+
+    [Fact]
+    public void The_chart_is_a_png_of_the_stated_size_that_decodes_to_the_bars()
+    {
+        var report = Fixture();
+        var stages = report.Stages.ToList();
+        var champions = report.Champions();
+        byte[] file = BalanceChart.Draw(stages, champions);
+
+        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, file[..8]);
+        Assert.Equal(13, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(8)));
+        Assert.Equal("IHDR"u8.ToArray(), file[12..16]);
+        var (w, h) = BalanceChart.SizeFor(stages.Count, champions.Count);
+        Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(16)));
+        Assert.Equal(h, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(20)));
+        Assert.Equal("IEND"u8.ToArray(), file[^8..^4]);
+
+        var png = Png.Decode(file);
+        Assert.Equal((w, h), (png.Width, png.Height));
+        // Stage 0 won a third: its bar stands at the bottom of the top panel, stage 1's (no wins) does not.
+        Assert.Equal(0x3C78B4, png.Rgb(60 + 8 + 17, 205));
+        Assert.NotEqual(0x3C78B4, png.Rgb(60 + 50 + 8 + 17, 205));
+    }
+
+    [Fact]
+    public void Many_champions_widen_the_chart()
+    {
+        Assert.Equal((640, BalanceChart.Height), BalanceChart.SizeFor(3, 10));
+        Assert.True(BalanceChart.SizeFor(8, 247).width >= 247 * 5);
+    }
+
+    [Theory]
+    [InlineData("0-7", new[] { 0, 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData("0,2,5", new[] { 0, 2, 5 })]
+    [InlineData("0-2,999,1", new[] { 0, 1, 2, 999 })]
+    [InlineData("3", new[] { 3 })]
+    public void Stage_lists_read_ranges_and_single_numbers(string text, int[] stages) =>
+        Assert.Equal(stages, BalanceCommand.ParseStages(text, out _));
+
+    [Theory]
+    [InlineData("3-1")]
+    [InlineData("x")]
+    [InlineData("-2")]
+    [InlineData("")]
+    [InlineData("0-100000")]
+    public void A_bad_stage_list_is_refused_with_a_reason(string text)
+    {
+        Assert.Null(BalanceCommand.ParseStages(text, out string? error));
+        Assert.StartsWith("--stages", error);
+    }
+
+    [Fact]
+    public void The_report_plays_the_matches_simulate_plays_and_every_one_ends()
+    {
+        var out1 = new StringWriter();
+        var err1 = new StringWriter();
+        int code = BalanceCommand.Run(["--stages", "0", "--matches", "3", "--seed", "4", "--jobs", "2", "--out", folder], out1, err1);
+        Assert.True(code == 0, err1.ToString());
+
+        var sim = new StringWriter();
+        var simErr = new StringWriter();
+        Assert.Equal(0, SimulateCommand.Run(["--stage", "0", "--seed", "4", "--matches", "3", "--jobs", "1"], sim, simErr));
+        Assert.Equal("", simErr.ToString());
+
+        string lines = File.ReadAllText(Path.Combine(folder, "stage-0.jsonl"));
+        Assert.Equal(sim.ToString().ReplaceLineEndings("\n"), lines);
+        Assert.DoesNotContain("\"result\":\"unfinished\"", lines);
+        Assert.Contains("| 0 | 3 |", out1.ToString());
+        Assert.True(File.Exists(Path.Combine(folder, BalanceCommand.ChartFile)));
+        // Only the line naming the chart: no progress reaches a writer the caller handed in.
+        Assert.Equal($"balance: wrote {Path.Combine(folder, BalanceCommand.ChartFile)}", err1.ToString().Trim());
+    }
+}
+
+/// <summary>The progress line: drawn on a terminal, nothing at all otherwise.</summary>
+public class TerminalProgressTests
+{
+    [Fact]
+    public void Nothing_is_written_when_stderr_is_not_a_terminal()
+    {
+        var err = new StringWriter();
+        var p = new TerminalProgress(err, enabled: false, "simulate", "matches", 10, () => 1000);
+        for (int i = 1; i <= 10; i++) p.Report(i);
+        p.Finish();
+        Assert.Equal("", err.ToString());
+        // A writer the caller hands in is never a terminal.
+        Assert.False(TerminalProgress.ForCommand(new StringWriter(), "simulate", "matches", 10).Enabled);
+    }
+
+    [Fact]
+    public void On_a_terminal_the_line_is_redrawn_now_and_then_and_cleared_at_the_end()
+    {
+        var err = new StringWriter();
+        double now = 0;
+        var p = new TerminalProgress(err, enabled: true, "simulate", "matches", 100, () => now);
+        now = 2; p.Report(10);
+        now = 2.1; p.Report(11); // too soon to redraw
+        now = 4; p.Report(20);
+        now = 4.01; p.Report(100); // the last is always drawn
+        p.Finish();
+        string[] parts = err.ToString().Split('\r');
+        Assert.Equal("simulate: 10/100 matches, 5.0/s, 18 s left", parts[1]);
+        Assert.Equal("simulate: 20/100 matches, 5.0/s, 16 s left", parts[2].TrimEnd());
+        Assert.StartsWith("simulate: 100/100 matches", parts[3]);
+        Assert.Equal("", parts[4].Trim());
+        Assert.Equal(6, parts.Length);
+    }
+
+    [Theory]
+    [InlineData(0, 10, 0.0, "?")]
+    [InlineData(30, 100, 10.0, "24 s")]
+    [InlineData(1, 100, 10.0, "16 min 30 s")]
+    [InlineData(1, 1000, 10.0, "2 h 46 min")]
+    public void The_time_left_follows_the_rate(int done, int total, double elapsed, string left) =>
+        Assert.EndsWith($", {left} left", TerminalProgress.Line("x", "matches", done, total, elapsed));
+}
