@@ -334,10 +334,13 @@ public abstract class DbServerStore : IServerStore
     public void TakeBackAttempt(string scope, string key)
     {
         using var c = Open();
+        // Under the key's lock: two take-backs at once would otherwise pick the same row, and one would delete nothing.
+        using var tx = BeginLocked(c, scope + "\n" + key);
         // One row only: attempts made in the same millisecond are alike, and the others still count.
         using var cmd = Cmd(c, $"DELETE FROM attempts WHERE {RowId} = (SELECT {RowId} FROM attempts WHERE scope = @s AND key = @k ORDER BY at DESC LIMIT 1)",
-            null, ("@s", scope), ("@k", key));
+            tx, ("@s", scope), ("@k", key));
         cmd.ExecuteNonQuery();
+        tx.Commit();
     }
 
     public bool ChangeLockout(string key, Func<LockoutEntry?, (LockoutEntry? next, bool answer)> change)
