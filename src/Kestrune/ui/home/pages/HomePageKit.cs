@@ -142,28 +142,19 @@ static class HomeKit
         return page;
     }
 
+    // The combat screen's widget helpers, with the home pages' defaults: labels never catch the pointer,
+    // boxes do not unless asked, buttons a size larger.
     public static Text Label(Widget parent, string name, Rect r, string text, int size = 20, TextAlignment align = TextAlignment.MiddleLeft)
     {
-        var t = new Text(name, r, text, size) { alignment = align, wrap = true, raycastTarget = false };
-        parent.Add(t);
+        var t = ScreenKit.Label(parent, name, r, text, size, align);
+        t.raycastTarget = false;
         return t;
     }
 
-    public static Image Box(Widget parent, string name, Rect r, Color c, bool blocks = false)
-    {
-        var i = new Image(name, r, c) { raycastTarget = blocks };
-        parent.Add(i);
-        return i;
-    }
+    public static Image Box(Widget parent, string name, Rect r, Color c, bool blocks = false) => ScreenKit.Panel(parent, name, r, c, blocks);
 
     public static Button Btn(Widget parent, string name, Rect r, string label, Color c, Action click, int size = 22)
-    {
-        var b = new Button(name, r, label, c);
-        b.labelText.fontSize = size;
-        b.onClick += click;
-        parent.Add(b);
-        return b;
-    }
+        => ScreenKit.Btn(parent, name, r, label, c, click, size);
 
     /// <summary>A pair of toggles of which one is on.</summary>
     public static (Toggle first, Toggle second) Pair(Widget parent, string label, float y, string name1, string text1, string name2, string text2)
