@@ -139,22 +139,7 @@ public static class BalanceCommand
             return ExitBadArguments;
         }
 
-        ContentSet content;
-        try
-        {
-            string? folder = ContentLoader.FindContentFolder(Environment.GetEnvironmentVariable("KESTRUNE_CONTENT"));
-            if (folder is null)
-            {
-                stderr.WriteLine("balance: content folder not found (set KESTRUNE_CONTENT)");
-                return ExitFailure;
-            }
-            content = ContentLoader.Load(folder);
-        }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"balance: cannot load content: {e.Message}");
-            return ExitFailure;
-        }
+        if (SimulateCommand.LoadContent("balance", stderr) is not { } content) return ExitFailure;
 
         var probe = new MatchSimulator(content);
         var stages = o.stages ?? Enumerable.Range(0, content.Stages.Length).ToList();

@@ -102,6 +102,26 @@ public static class SimulateCommand
         return s is not null && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
     }
 
+    /// <summary>The content the headless commands play, or null after one line on stderr saying why not.</summary>
+    internal static ContentSet? LoadContent(string verb, TextWriter stderr)
+    {
+        try
+        {
+            string? folder = ContentLoader.FindContentFolder(Environment.GetEnvironmentVariable("KESTRUNE_CONTENT"));
+            if (folder is null)
+            {
+                stderr.WriteLine($"{verb}: content folder not found (set KESTRUNE_CONTENT)");
+                return null;
+            }
+            return ContentLoader.Load(folder);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{verb}: cannot load content: {e.Message}");
+            return null;
+        }
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         var callerStderr = stderr;
@@ -114,22 +134,7 @@ public static class SimulateCommand
             return ExitBadArguments;
         }
 
-        ContentSet content;
-        try
-        {
-            string? folder = ContentLoader.FindContentFolder(Environment.GetEnvironmentVariable("KESTRUNE_CONTENT"));
-            if (folder is null)
-            {
-                stderr.WriteLine("simulate: content folder not found (set KESTRUNE_CONTENT)");
-                return ExitFailure;
-            }
-            content = ContentLoader.Load(folder);
-        }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"simulate: cannot load content: {e.Message}");
-            return ExitFailure;
-        }
+        if (LoadContent("simulate", stderr) is not { } content) return ExitFailure;
 
         if (o.master >= content.Masters.Length)
         {
