@@ -25,9 +25,9 @@ public class TypeChartTests
     };
 
     /// <summary>"FW" a Fire/Water record; "FW>G" the same terastallised to Grass; "+58" and "+U" (tool 62 with ability 30) what it carries.</summary>
-    static ChampionController Unit(Arena arena, string spec, int team)
+    static ChampionController Unit(Arena arena, string code, int team)
     {
-        var parts = spec.Split('+');
+        var parts = code.Split('+');
         var types = parts[0].Split('>');
         int ability = parts.Length > 1 && parts[1] == "U" ? RuleIds.Abilities.UniversalType : 0;
         var record = Arena.Record(ability: ability);
