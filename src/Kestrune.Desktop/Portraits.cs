@@ -11,44 +11,20 @@ namespace Kestrune.Desktop;
 /// it, then kept for the process. Rendering happens between frames, a few per frame, so a full shop
 /// never stalls one frame.
 /// </summary>
-public sealed class Portraits : IDisposable
+public sealed class Portraits : TextureCache
 {
     public const string Prefix = "portrait:";
     public const string ShinySuffix = ":shiny";
     const int Size = 128;
-    const int PerFrame = 6;
 
-    readonly Dictionary<string, RenderTexture2D> ready = new(StringComparer.Ordinal);
-    readonly HashSet<string> failed = new(StringComparer.Ordinal);
-    readonly List<string> pending = new(16);
     readonly SceneRenderer renderer;
 
-    public Portraits(SceneRenderer renderer) => this.renderer = renderer;
+    public Portraits(SceneRenderer renderer) : base(perFrame: 6) => this.renderer = renderer;
 
-    public int Count => ready.Count;
+    protected override bool Accepts(string key)
+        => key.StartsWith(Prefix, StringComparison.Ordinal) || key.StartsWith(MasterLook.PortraitPrefix, StringComparison.Ordinal);
 
-    /// <summary>The texture of a key once rendered; asks for it otherwise.</summary>
-    public bool TryGet(string? key, out Texture2D texture)
-    {
-        texture = default;
-        if (key is null || !(key.StartsWith(Prefix, StringComparison.Ordinal) || key.StartsWith(MasterLook.PortraitPrefix, StringComparison.Ordinal))) return false;
-        if (ready.TryGetValue(key, out var rt))
-        {
-            texture = rt.Texture;
-            return true;
-        }
-        if (!failed.Contains(key) && !pending.Contains(key)) pending.Add(key);
-        return false;
-    }
-
-    public void RenderPending()
-    {
-        int n = Math.Min(pending.Count, PerFrame);
-        for (int i = 0; i < n; i++) Render(pending[i]);
-        pending.RemoveRange(0, n);
-    }
-
-    void Render(string key)
+    protected override void Render(string key)
     {
         if (key.StartsWith(MasterLook.PortraitPrefix, StringComparison.Ordinal))
         {
@@ -144,11 +120,5 @@ public sealed class Portraits : IDisposable
         if (!int.TryParse(span, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) return null;
         var all = GameData.Instance?.allChampionsArray;
         return all is not null && (uint)id < (uint)all.Length ? all[id] : null;
-    }
-
-    public void Dispose()
-    {
-        foreach (var rt in ready.Values) Raylib.UnloadRenderTexture(rt);
-        ready.Clear();
     }
 }

@@ -10,38 +10,16 @@ namespace Kestrune.Desktop;
 /// talents, missions and achievements. Each is drawn from its record (colours and marks from its number, name and
 /// kind) into a texture the first time a widget asks for it, then kept for the process, a few per frame.
 /// </summary>
-public sealed class RecordIcons : IDisposable
+public sealed class RecordIcons : TextureCache
 {
     const int Size = 96;
-    const int PerFrame = 8;
 
-    readonly Dictionary<string, RenderTexture2D> ready = new(StringComparer.Ordinal);
-    readonly HashSet<string> failed = new(StringComparer.Ordinal);
-    readonly List<string> pending = new(16);
 
-    public int Count => ready.Count;
+    public RecordIcons() : base(perFrame: 8) { }
 
-    public bool TryGet(string? key, out Texture2D texture)
-    {
-        texture = default;
-        if (key is null || !key.StartsWith(IconKeys.Prefix, StringComparison.Ordinal)) return false;
-        if (ready.TryGetValue(key, out var rt))
-        {
-            texture = rt.Texture;
-            return true;
-        }
-        if (!failed.Contains(key) && !pending.Contains(key)) pending.Add(key);
-        return false;
-    }
+    protected override bool Accepts(string key) => key.StartsWith(IconKeys.Prefix, StringComparison.Ordinal);
 
-    public void RenderPending()
-    {
-        int n = Math.Min(pending.Count, PerFrame);
-        for (int i = 0; i < n; i++) Render(pending[i]);
-        pending.RemoveRange(0, n);
-    }
-
-    void Render(string key)
+    protected override void Render(string key)
     {
         if (!IconKeys.TryParse(key, out var kind, out int number) || Describe(kind, number) is not { } look)
         {
@@ -269,11 +247,5 @@ public sealed class RecordIcons : IDisposable
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
             return max <= min ? min : min + (int)(state % (uint)(max - min));
         }
-    }
-
-    public void Dispose()
-    {
-        foreach (var rt in ready.Values) Raylib.UnloadRenderTexture(rt);
-        ready.Clear();
     }
 }
