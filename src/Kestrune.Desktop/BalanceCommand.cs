@@ -161,7 +161,7 @@ public static class BalanceCommand
                     stageLines[s] = new StreamWriter(Path.Combine(o.outDir, $"stage-{s}.jsonl"), false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
             }
 
-            var report = new BalanceReport { names = Names(content) };
+            var report = new BalanceReport { names = Names(content), costs = Costs(content), talentNames = TalentNames(content) };
             var games = new BatchGame[stages.Count * o.matches];
             for (int si = 0; si < stages.Count; si++)
                 for (int i = 0; i < o.matches; i++)
@@ -189,6 +189,12 @@ public static class BalanceCommand
             stdout.Write(report.StageTable(s => StageName(content, s)));
             stdout.Write('\n');
             stdout.Write(report.ChampionTable(o.minSamples));
+            stdout.Write('\n');
+            stdout.Write(BalanceReport.FeatureTable("cost tier fielded", report.Tiers(), o.minSamples));
+            stdout.Write('\n');
+            stdout.Write(BalanceReport.FeatureTable("bonus active", report.Bonuses(), o.minSamples));
+            stdout.Write('\n');
+            stdout.Write(BalanceReport.FeatureTable("talent taken", report.Talents(), o.minSamples));
             stdout.Flush();
             if (o.outDir is not null)
             {
@@ -215,6 +221,21 @@ public static class BalanceCommand
         var names = new Dictionary<int, string>();
         foreach (var c in content.Champions)
             if (c.id >= 0) names.TryAdd(c.id, c.uiname);
+        return names;
+    }
+
+    static Dictionary<int, int> Costs(ContentSet content)
+    {
+        var costs = new Dictionary<int, int>();
+        foreach (var c in content.Champions)
+            if (c.id >= 0) costs.TryAdd(c.id, c.cost);
+        return costs;
+    }
+
+    static Dictionary<int, string> TalentNames(ContentSet content)
+    {
+        var names = new Dictionary<int, string>();
+        foreach (var t in content.Talents) names.TryAdd(t.abilityID, t.name);
         return names;
     }
 

@@ -23,35 +23,68 @@ public sealed class BalanceReport
         public double MeanFinalHp => matches > 0 ? (double)hpSum / matches : 0;
     }
 
-    public sealed class ChampionRow
+    /// <summary>Matches with and without one feature (a champion fielded, a bonus active, a talent taken).</summary>
+    public class FeatureRow
     {
-        public int champion;
-        public string name = "";
+        public string label = "";
         public int withMatches, withWins;
         public int withoutMatches, withoutWins;
         public double WithRate => withMatches > 0 ? (double)withWins / withMatches : 0;
         public double WithoutRate => withoutMatches > 0 ? (double)withoutWins / withoutMatches : 0;
-        /// <summary>Win rate with the champion fielded less win rate without it.</summary>
+        /// <summary>Win rate with the feature less win rate without it.</summary>
         public double Lift => WithRate - WithoutRate;
         /// <summary>
-        /// The lift measured inside each stage and averaged by the matches that fielded the champion, so a
+        /// The lift measured inside each stage and averaged by the matches that had the feature, so a
         /// champion the bot fields mostly on easy stages does not look strong for that alone. Stages where
-        /// it was fielded in every match or in none add nothing.
+        /// every match or none had it add nothing.
         /// </summary>
         public double StageLift;
         /// <summary>The smaller of the two samples: the figure is only as good as this.</summary>
         public int Samples => Math.Min(withMatches, withoutMatches);
     }
 
+    public sealed class ChampionRow : FeatureRow
+    {
+        public int champion;
+        public string name = "";
+        public int cost;
+        /// <summary>
+        /// The lift within stage less the mean of its cost tier's (weighted by matches fielded): a dear
+        /// champion is fielded in strong matches for its price alone, so outliers show against their tier.
+        /// </summary>
+        public double TierLift;
+    }
+
+    /// <summary>Matches (and wins) per key, overall and per stage.</summary>
+    sealed class Tally<TKey> where TKey : notnull
+    {
+        public readonly SortedDictionary<TKey, (int matches, int wins)> all;
+        public readonly Dictionary<(int stage, TKey key), (int matches, int wins)> onStage = new();
+
+        public Tally(IComparer<TKey>? order = null) => all = new(order);
+
+        public void Add(int stage, TKey key, bool won)
+        {
+            all.TryGetValue(key, out var f);
+            all[key] = (f.matches + 1, f.wins + (won ? 1 : 0));
+            onStage.TryGetValue((stage, key), out f);
+            onStage[(stage, key)] = (f.matches + 1, f.wins + (won ? 1 : 0));
+        }
+    }
+
     readonly SortedDictionary<int, StageRow> stages = new();
-    // Per champion: matches that fielded it, and those that were won.
-    readonly SortedDictionary<int, (int matches, int wins)> fielded = new();
-    readonly Dictionary<(int stage, int champion), (int matches, int wins)> fieldedOnStage = new();
+    readonly Tally<int> fielded = new(), tiers = new(), talents = new();
+    readonly Tally<string> bonuses = new(StringComparer.Ordinal);
     int matches, wins;
-    readonly HashSet<int> seen = new();
+    readonly HashSet<int> seen = new(), seenTiers = new();
+    readonly HashSet<string> seenBonuses = new(StringComparer.Ordinal);
 
     /// <summary>Champion names by number, for the table; a champion missing here shows its number only.</summary>
     public IReadOnlyDictionary<int, string> names = new Dictionary<int, string>();
+    /// <summary>Champion costs by number, for the cost tiers; a champion missing here counts in no tier.</summary>
+    public IReadOnlyDictionary<int, int> costs = new Dictionary<int, int>();
+    /// <summary>Talent names by number.</summary>
+    public IReadOnlyDictionary<int, string> talentNames = new Dictionary<int, string>();
 
     public int Matches => matches;
     public IEnumerable<StageRow> Stages => stages.Values;
@@ -69,11 +102,18 @@ public sealed class BalanceReport
         row.hpSum += r.playerHp;
         bool boss = false;
         seen.Clear();
+        seenTiers.Clear();
+        seenBonuses.Clear();
         foreach (var round in r.roundLog)
         {
             boss |= round.boss;
             foreach (var u in round.playerFielded)
-                if (u.champion >= 0) seen.Add(u.champion);
+            {
+                if (u.champion < 0) continue;
+                seen.Add(u.champion);
+                if (costs.TryGetValue(u.champion, out int cost)) seenTiers.Add(cost);
+            }
+            foreach (var b in round.playerBonuses) seenBonuses.Add(b.type);
         }
         if (boss)
         {
@@ -82,22 +122,19 @@ public sealed class BalanceReport
         }
         matches++;
         if (won) wins++;
-        foreach (int c in seen)
-        {
-            fielded.TryGetValue(c, out var f);
-            fielded[c] = (f.matches + 1, f.wins + (won ? 1 : 0));
-            fieldedOnStage.TryGetValue((r.stage, c), out f);
-            fieldedOnStage[(r.stage, c)] = (f.matches + 1, f.wins + (won ? 1 : 0));
-        }
+        foreach (int c in seen) fielded.Add(r.stage, c, won);
+        foreach (int c in seenTiers) tiers.Add(r.stage, c, won);
+        foreach (string b in seenBonuses) bonuses.Add(r.stage, b, won);
+        foreach (int t in new SortedSet<int>(r.talents)) talents.Add(r.stage, t, won);
     }
 
-    double StageLift(int champion)
+    double StageLift<TKey>(Tally<TKey> tally, TKey key) where TKey : notnull
     {
         double sum = 0;
         int weight = 0;
         foreach (var st in stages.Values)
         {
-            if (!fieldedOnStage.TryGetValue((st.stage, champion), out var f)) continue;
+            if (!tally.onStage.TryGetValue((st.stage, key), out var f)) continue;
             int without = st.matches - f.matches;
             if (without == 0) continue;
             sum += f.matches * ((double)f.wins / f.matches - (double)(st.wins - f.wins) / without);
@@ -106,19 +143,58 @@ public sealed class BalanceReport
         return weight > 0 ? sum / weight : 0;
     }
 
+    T Row<T, TKey>(Tally<TKey> tally, TKey key, (int matches, int wins) f, T row) where T : FeatureRow where TKey : notnull
+    {
+        row.withMatches = f.matches;
+        row.withWins = f.wins;
+        row.withoutMatches = matches - f.matches;
+        row.withoutWins = wins - f.wins;
+        row.StageLift = StageLift(tally, key);
+        return row;
+    }
+
+    static int BestFirst(FeatureRow a, FeatureRow b) => b.StageLift.CompareTo(a.StageLift);
+
     /// <summary>Every champion ever fielded, best lift within stage first (ties by number).</summary>
     public List<ChampionRow> Champions()
     {
-        var list = new List<ChampionRow>(fielded.Count);
-        foreach (var (c, f) in fielded)
-            list.Add(new ChampionRow
+        var list = new List<ChampionRow>(fielded.all.Count);
+        foreach (var (c, f) in fielded.all)
+        {
+            string n = names.TryGetValue(c, out var s) ? s : "";
+            list.Add(Row(fielded, c, f, new ChampionRow
             {
-                champion = c, name = names.TryGetValue(c, out var n) ? n : "",
-                withMatches = f.matches, withWins = f.wins,
-                withoutMatches = matches - f.matches, withoutWins = wins - f.wins,
-                StageLift = StageLift(c),
-            });
-        list.Sort((a, b) => b.StageLift != a.StageLift ? b.StageLift.CompareTo(a.StageLift) : a.champion.CompareTo(b.champion));
+                champion = c, name = n, cost = costs.TryGetValue(c, out int k) ? k : 0,
+                label = n.Length > 0 ? c.ToString(CultureInfo.InvariantCulture) + " " + n : c.ToString(CultureInfo.InvariantCulture),
+            }));
+        }
+        // The tier's mean, weighted by how often each of its champions was fielded.
+        var tierSum = new Dictionary<int, (double lift, int weight)>();
+        foreach (var c in list)
+        {
+            tierSum.TryGetValue(c.cost, out var t);
+            tierSum[c.cost] = (t.lift + c.StageLift * c.withMatches, t.weight + c.withMatches);
+        }
+        foreach (var c in list)
+        {
+            var t = tierSum[c.cost];
+            c.TierLift = c.StageLift - (t.weight > 0 ? t.lift / t.weight : 0);
+        }
+        list.Sort((a, b) => b.StageLift != a.StageLift ? BestFirst(a, b) : a.champion.CompareTo(b.champion));
+        return list;
+    }
+
+    /// <summary>Cost tiers (a unit of that cost fielded), team bonuses (active in a combat) and talents (taken).</summary>
+    public List<FeatureRow> Tiers() => Rows(tiers, k => "费用 " + k.ToString(CultureInfo.InvariantCulture), sort: false);
+    public List<FeatureRow> Bonuses() => Rows(bonuses, k => k, sort: true);
+    public List<FeatureRow> Talents() => Rows(talents, k => talentNames.TryGetValue(k, out var n)
+        ? k.ToString(CultureInfo.InvariantCulture) + " " + n : k.ToString(CultureInfo.InvariantCulture), sort: true);
+
+    List<FeatureRow> Rows<TKey>(Tally<TKey> tally, Func<TKey, string> label, bool sort) where TKey : notnull
+    {
+        var list = new List<FeatureRow>(tally.all.Count);
+        foreach (var (k, f) in tally.all) list.Add(Row(tally, k, f, new FeatureRow { label = label(k) }));
+        if (sort) list.Sort((a, b) => b.StageLift != a.StageLift ? BestFirst(a, b) : string.CompareOrdinal(a.label, b.label));
         return list;
     }
 
@@ -145,32 +221,41 @@ public sealed class BalanceReport
     /// <summary>The champion table: those with at least <paramref name="minSamples"/> matches each way, then the rest apart.</summary>
     public string ChampionTable(int minSamples)
     {
-        var rows = Champions();
         var sb = new StringBuilder();
-        sb.AppendLine("| champion | fielded in | win rate fielded | win rate not fielded | lift | lift within stage |");
+        sb.AppendLine("| champion | fielded in | win rate fielded | win rate not fielded | lift | lift within stage | vs cost tier |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
+        Lines(sb, Champions(), minSamples, c => $" | {Signed(((ChampionRow)c).TierLift)} |");
+        return sb.ToString();
+    }
+
+    /// <summary>A table of one feature group (cost tiers, bonuses, talents) under <paramref name="heading"/>.</summary>
+    public static string FeatureTable(string heading, List<FeatureRow> rows, int minSamples)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"| {heading} | matches with | win rate with | win rate without | lift | lift within stage |");
         sb.AppendLine("|---|---:|---:|---:|---:|---:|");
-        var few = new List<ChampionRow>();
+        Lines(sb, rows, minSamples, _ => " |");
+        return sb.ToString();
+    }
+
+    static void Lines(StringBuilder sb, IEnumerable<FeatureRow> rows, int minSamples, Func<FeatureRow, string> tail)
+    {
+        var few = new List<FeatureRow>();
         foreach (var c in rows)
         {
             if (c.Samples < minSamples) { few.Add(c); continue; }
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {Label(c)} | {c.withMatches} | {Pct(c.WithRate)} | {Pct(c.WithoutRate)} | {Signed(c.Lift)} | {Signed(c.StageLift)} |\n");
+                $"| {c.label} | {c.withMatches} | {Pct(c.WithRate)} | {Pct(c.WithoutRate)} | {Signed(c.Lift)} | {Signed(c.StageLift)}{tail(c)}\n");
         }
-        if (few.Count > 0)
+        if (few.Count == 0) return;
+        few.Sort((a, b) => (a as ChampionRow)?.champion is int x && (b as ChampionRow)?.champion is int y
+            ? x.CompareTo(y) : string.CompareOrdinal(a.label, b.label));
+        sb.Append(CultureInfo.InvariantCulture, $"\nToo few samples (under {minSamples} matches with or without): ");
+        for (int i = 0; i < few.Count; i++)
         {
-            few.Sort((a, b) => a.champion.CompareTo(b.champion));
-            sb.Append(CultureInfo.InvariantCulture, $"\nToo few samples (under {minSamples} matches fielded or not fielded): ");
-            for (int i = 0; i < few.Count; i++)
-            {
-                if (i > 0) sb.Append(", ");
-                sb.Append(CultureInfo.InvariantCulture, $"{Label(few[i])} ({few[i].withMatches})");
-            }
-            sb.Append('\n');
+            if (i > 0) sb.Append(", ");
+            sb.Append(CultureInfo.InvariantCulture, $"{few[i].label} ({few[i].withMatches})");
         }
-        return sb.ToString();
+        sb.Append('\n');
     }
-
-    static string Label(ChampionRow c) => c.name.Length > 0
-        ? c.champion.ToString(CultureInfo.InvariantCulture) + " " + c.name
-        : c.champion.ToString(CultureInfo.InvariantCulture);
 }

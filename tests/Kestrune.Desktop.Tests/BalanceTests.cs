@@ -72,7 +72,47 @@ public class BalanceTests : IDisposable
         Assert.Contains("| 1 甲 | 2 | 50.0% | 0.0% | +50.0 | +100.0 |", table);
         Assert.Contains("| 2 乙 | 2 | 50.0% | 0.0% | +50.0 | +50.0 |", table);
         Assert.DoesNotContain("| 3 ", table);
-        Assert.Contains("Too few samples (under 2 matches fielded or not fielded): 3 (1)", table);
+        Assert.Contains("Too few samples (under 2 matches with or without): 3 (1)", table);
+    }
+
+    [Fact]
+    public void Cost_tiers_bonuses_and_talents_are_counted_once_per_match_and_champions_against_their_tier()
+    {
+        var report = new BalanceReport
+        {
+            costs = new Dictionary<int, int> { [1] = 1, [2] = 1, [3] = 2 },
+            talentNames = new Dictionary<int, string> { [7] = "丙" },
+        };
+        var win = Match(0, "win", 10, 80, Round(1, false, 1, 3), Round(2, false, 3) with { playerBonuses = [new("Fire", 2)] });
+        win.talents.AddRange([7, 7]);
+        report.Add(win);
+        report.Add(Match(0, "loss", 8, 0, Round(1, false, 2) with { playerBonuses = [new("Fire", 2), new("Water", 2)] }));
+        report.Add(Match(0, "loss", 6, 0, Round(1, false, 2)));
+
+        var tiers = report.Tiers();
+        Assert.Equal(["费用 1", "费用 2"], tiers.ConvertAll(r => r.label));
+        Assert.Equal((3, 1), (tiers[0].withMatches, tiers[0].withWins));
+        Assert.Equal((1, 1, 2, 0), (tiers[1].withMatches, tiers[1].withWins, tiers[1].withoutMatches, tiers[1].withoutWins));
+        var bonuses = report.Bonuses();
+        Assert.Equal(["Fire", "Water"], bonuses.ConvertAll(r => r.label));
+        Assert.Equal((2, 1), (bonuses[0].withMatches, bonuses[0].withWins));
+        var talent = Assert.Single(report.Talents());
+        Assert.Equal(("7 丙", 1, 1), (talent.label, talent.withMatches, talent.withWins));
+
+        // Tier 1: champion 1 (+100 in 1 match) and 2 (-100 in 2 matches) average -33.3; each is measured against it.
+        var champions = report.Champions();
+        var c1 = champions.Find(c => c.champion == 1)!;
+        var c2 = champions.Find(c => c.champion == 2)!;
+        Assert.Equal((1.0, -1.0), (c1.StageLift, c2.StageLift));
+        Assert.Equal((4 / 3.0, -2 / 3.0), (c1.TierLift, c2.TierLift), new ToleranceComparer());
+        Assert.Contains("| 1 | 1 | 100.0% | 0.0% | +100.0 | +100.0 | +133.3 |", report.ChampionTable(minSamples: 1));
+        Assert.Contains("| Fire | 2 | 50.0% | 0.0% | +50.0 | +50.0 |", BalanceReport.FeatureTable("bonus", bonuses, minSamples: 1));
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(double, double)>
+    {
+        public bool Equals((double, double) a, (double, double) b) => Math.Abs(a.Item1 - b.Item1) < 1e-9 && Math.Abs(a.Item2 - b.Item2) < 1e-9;
+        public int GetHashCode((double, double) v) => 0;
     }
 
     [Fact]
