@@ -36,6 +36,8 @@ public sealed class DesktopOptions
     public bool SidePages { get; private set; }
     /// <summary>Starts the server and signs in even for a screenshot or a measurement.</summary>
     public bool Online { get; private set; }
+    /// <summary>--quality LEVEL: the graphics quality (0 low, 1 medium, 2 high) until a profile's own choice is applied.</summary>
+    public int? Quality { get; private set; }
     /// <summary>--size WxH: the window's inner size in pixels.</summary>
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
@@ -156,6 +158,15 @@ public sealed class DesktopOptions
                     o.Height = h;
                     i++;
                     break;
+                case "--quality":
+                    if (i + 1 >= args.Count || !RenderQuality.TryParseLevel(args[i + 1], out int quality))
+                    {
+                        error = "--quality needs low, medium or high (or 0, 1, 2)";
+                        return o;
+                    }
+                    o.Quality = quality;
+                    i++;
+                    break;
                 case "--online":
                     o.Online = true;
                     break;
@@ -198,7 +209,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--master K] [--home-page NAME] [--online] [--Kestrune:Key=Value ...]\n" +
+        "usage: Kestrune.Desktop [--screenshot FILE] [--frames N] [--msaa | --no-msaa] [--frame-times] [--auto-combat] [--full-boards] [--replay FILE] [--seed S] [--size WxH] [--quality LEVEL] [--weather NAME] [--electric-terrain] [--tools] [--side-pages] [--master K] [--home-page NAME] [--online] [--Kestrune:Key=Value ...]\n" +
         "  --screenshot FILE  render N frames (default 30), write the window as PNG to FILE, exit\n" +
         "  --frames N         stop after N frames\n" +
         "  --msaa             4x multisampling even under a software renderer (it is off there by default)\n" +
@@ -208,6 +219,7 @@ public sealed class DesktopOptions
         "  --full-boards      fill every cell of both halves before the combat\n" +
         "  --replay FILE      play a recorded match back in the window\n" +
         "  --seed S           start every match from seed S instead of a fresh one\n" +
+        "  --quality LEVEL    graphics quality low, medium or high until the profile's choice applies (at home)\n" +
         "  --weather NAME     fight every round in this weather (Cloud, Night, Sun, Rain, Dust, Snow, Wind, PrimordialSea, DesolateLand)\n" +
         "  --electric-terrain lay the electric terrain every round\n" +
         "  --tools            start every match with one of each tool in the bag\n" +

@@ -60,6 +60,8 @@ public static class GameWindow
             return Commands.ExitFailure;
         }
         var matches = boot.matches;
+        // Until a profile's own choice is applied (the home screen), the level asked for holds.
+        if (options.Quality is { } level) QualitySettings.SetQualityLevel(level);
         HomePagePreview.HookWindowMode(screenshot);
         if (options.HomePage is { } homePage) HomePagePreview.Attach(homePage);
         var auto = new AutoPlay(options);
@@ -117,6 +119,10 @@ public static class GameWindow
             portraits.RenderPending();
             icons.RenderPending();
             Raylib.ClearBackground(SceneRenderer.Background);
+            // Read every frame, so a change on the settings page shows at once.
+            var quality = RenderQuality.For(QualitySettings.GetQualityLevel());
+            scene.quality = quality;
+            weather.quality = quality;
             scene.Draw();
             weather.Draw();
             widgets.Draw();
@@ -134,7 +140,12 @@ public static class GameWindow
             if (last) break;
         }
 
-        if (frameTimes is not null) Console.WriteLine(FrameTimeReport(frameTimes));
+        if (frameTimes is not null)
+        {
+            Console.WriteLine(FrameTimeReport(frameTimes));
+            Console.WriteLine($"Kestrune: quality {scene.quality.name}, last frame {scene.DrawCalls} draw calls, " +
+                              $"{scene.DrawnTriangles} triangles, {weather.DrawnParticles} weather particles");
+        }
         if (signals.Raised) Console.WriteLine($"Kestrune: {signals.Name} received, closing");
         // A match still being played when the window closes leaves its replay too.
         matches.FinishRecording();

@@ -61,9 +61,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     const float MinNearPlane = 0.5f;
     const double RaylibNear = 0.01, RaylibFar = 1000.0;
 
-    bool ready;
-    Shader litShader;
+    bool ready, lit;
+    Shader litShader, flatShader;
     Material material;
+
+    /// <summary>The graphics quality the stage is drawn at; portraits keep their own look.</summary>
+    public RenderQuality quality = RenderQuality.High;
+    /// <summary>The name of the stage's scenery object, left out where the quality asks for no props.</summary>
+    public const string PropsName = "props";
 
     readonly List<MeshRenderer> renderers = new(256);
     readonly List<MeshRenderer> translucent = new(64);
@@ -90,6 +95,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawnPrimitives { get; private set; }
     /// <summary>Mesh draw calls last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Renderers the quality level left out last frame.</summary>
+    public int SkippedRenderers { get; private set; }
     /// <summary>Distinct merged meshes alive.</summary>
     public int MeshCount => shapes.Count;
     /// <summary>Triangles sent last frame.</summary>
@@ -151,11 +158,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         material = Raylib.LoadMaterialDefault();
+        flatShader = material.Shader;
         litShader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
         if (!Raylib.IsShaderValid(litShader) || litShader.Id == Rlgl.GetShaderIdDefault())
             Console.Error.WriteLine("Kestrune: the lighting shader did not compile; shapes are drawn flat");
         else
+        {
             material.Shader = litShader;
+            lit = true;
+        }
         ready = true;
     }
 
@@ -193,11 +204,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnPrimitives = 0;
         DrawCalls = 0;
         DrawnTriangles = 0;
+        SkippedRenderers = 0;
         if (cam is null || !ready) return;
         Rlgl.SetClipPlanes(MathF.Max(cam.nearClipPlane, MinNearPlane), MathF.Max(cam.farClipPlane, MinNearPlane * 2f));
         Raylib.BeginMode3D(ToRaylib(cam));
         EngineObject.FindObjectsOfType(renderers);
+        if (!quality.props) SkipProps(renderers);
+        if (lit && !quality.lighting) material.Shader = flatShader;
         DrawList(renderers);
+        if (lit) material.Shader = litShader;
         renderers.Clear();
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(RaylibNear, RaylibFar);
@@ -214,6 +229,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(root, hierarchy, evenIfHidden);
         DrawList(hierarchy);
         hierarchy.Clear();
+    }
+
+    void SkipProps(List<MeshRenderer> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.gameObject.name == PropsName) continue;
+            list[kept++] = r;
+        }
+        SkippedRenderers = list.Count - kept;
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     static void Collect(Kestrune.Engine.Transform t, List<MeshRenderer> into, bool evenIfHidden = false)

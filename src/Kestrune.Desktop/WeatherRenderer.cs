@@ -50,8 +50,14 @@ public sealed class WeatherRenderer
     static readonly RColor SparkColor = new(255, 255, 215, 255);
     static readonly RColor SparkGlow = new(255, 200, 40, 200);
 
+    /// <summary>The graphics quality: how many particles and whether the glows and the haze are drawn.</summary>
+    public RenderQuality quality = RenderQuality.High;
+    /// <summary>Particles, splashes and sparks drawn last frame.</summary>
+    public int DrawnParticles { get; private set; }
+
     public void Draw()
     {
+        DrawnParticles = 0;
         if (World.Current is not { } world) return;
         var w = RuleHooks.Of(world).weatherController;
         // The objects go with the stage scene; without them there is no arena to draw over.
@@ -75,7 +81,7 @@ public sealed class WeatherRenderer
         {
             Rlgl.SetClipPlanes(MathF.Max(cam.nearClipPlane, MinNearPlane), MathF.Max(cam.farClipPlane, MinNearPlane * 2f));
             Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
-            if (showRain) DrawRain(dt, heavy ? rain.Length : rain.Length / 2);
+            if (showRain) DrawRain(dt, quality.Share(heavy ? rain.Length : rain.Length / 2));
             if (showSnow) DrawSnow(dt);
             if (showDust) DrawDust(dt);
             if (showWind) DrawWind(dt, w.windPlays);
@@ -106,11 +112,16 @@ public sealed class WeatherRenderer
             d.p += d.v * dt;
             if (d.p.Y <= 0f)
             {
-                Raylib.DrawCircle3D(new Vector3(d.p.X, 0.05f, d.p.Z), 0.25f, Vector3.UnitX, 90f, SplashColor);
+                if (quality.glow)
+                {
+                    Raylib.DrawCircle3D(new Vector3(d.p.X, 0.05f, d.p.Z), 0.25f, Vector3.UnitX, 90f, SplashColor);
+                    DrawnParticles++;
+                }
                 SpawnDrop(ref d, Top);
             }
             Raylib.DrawLine3D(d.p, d.p - d.v * 0.035f, RainColor);
         }
+        DrawnParticles += count;
     }
 
     static void SpawnDrop(ref Particle d, float y)
@@ -128,7 +139,9 @@ public sealed class WeatherRenderer
             for (int i = 0; i < snow.Length; i++) SpawnFlake(ref snow[i], R(0f, Top));
             snowReady = true;
         }
-        for (int i = 0; i < snow.Length; i++)
+        int count = quality.Share(snow.Length);
+        DrawnParticles += count;
+        for (int i = 0; i < count; i++)
         {
             ref var f = ref snow[i];
             float sway = MathF.Sin(clock * 1.3f + f.phase);
@@ -156,7 +169,9 @@ public sealed class WeatherRenderer
             for (int i = 0; i < dust.Length; i++) SpawnGrain(ref dust[i], R(MinX, MaxX));
             dustReady = true;
         }
-        for (int i = 0; i < dust.Length; i++)
+        int count = quality.Share(dust.Length);
+        DrawnParticles += count;
+        for (int i = 0; i < count; i++)
         {
             ref var g = ref dust[i];
             g.p += new Vector3(g.v.X, MathF.Sin(clock * 3f + g.phase) * 0.6f, g.v.Z) * dt;
@@ -186,7 +201,9 @@ public sealed class WeatherRenderer
             windReady = true;
             windPlays = plays;
         }
-        for (int i = 0; i < wind.Length; i++)
+        int count = quality.Share(wind.Length);
+        DrawnParticles += count;
+        for (int i = 0; i < count; i++)
         {
             ref var g = ref wind[i];
             float lift = MathF.Sin(clock * 2f + g.phase);
@@ -226,7 +243,9 @@ public sealed class WeatherRenderer
             for (int i = 0; i < embers.Length; i++) SpawnEmber(ref embers[i], R(0f, 8f));
             embersReady = true;
         }
-        for (int i = 0; i < embers.Length; i++)
+        int count = quality.Share(embers.Length);
+        DrawnParticles += count;
+        for (int i = 0; i < count; i++)
         {
             ref var e = ref embers[i];
             e.p += new Vector3(MathF.Sin(clock * 2f + e.phase) * 0.5f, e.v.Y, 0f) * dt;
@@ -257,7 +276,9 @@ public sealed class WeatherRenderer
                 sparks[i] = StageScene.MapStart + Map.CellOffset(x, z) + new Vector3(0f, 0.1f, 0f);
             }
         }
-        for (int i = 0; i < sparks.Length; i++)
+        int count = quality.Share(sparks.Length);
+        DrawnParticles += count;
+        for (int i = 0; i < count; i++)
         {
             var p = sparks[i];
             float k = (i & 1) == 0 ? 1f : -1f;
@@ -265,10 +286,13 @@ public sealed class WeatherRenderer
             var b = p + new Vector3(-0.2f, 0.5f, 0.3f * k);
             var c = p + new Vector3(0.2f, 0.1f, -0.2f * k);
             var d = p + new Vector3(0.7f, 0.6f, 0.3f * k);
-            var up = new Vector3(0f, 0.06f, 0.04f);
-            Raylib.DrawLine3D(a + up, b + up, SparkGlow);
-            Raylib.DrawLine3D(b + up, c + up, SparkGlow);
-            Raylib.DrawLine3D(c + up, d + up, SparkGlow);
+            if (quality.glow)
+            {
+                var up = new Vector3(0f, 0.06f, 0.04f);
+                Raylib.DrawLine3D(a + up, b + up, SparkGlow);
+                Raylib.DrawLine3D(b + up, c + up, SparkGlow);
+                Raylib.DrawLine3D(c + up, d + up, SparkGlow);
+            }
             Raylib.DrawLine3D(a, b, SparkColor);
             Raylib.DrawLine3D(b, c, SparkColor);
             Raylib.DrawLine3D(c, d, SparkColor);
@@ -295,15 +319,20 @@ public sealed class WeatherRenderer
             var warm = blaze ? new RColor((byte)255, (byte)120, (byte)50, a) : new RColor((byte)255, (byte)230, (byte)160, a);
             Raylib.BeginBlendMode(BlendMode.Additive);
             Raylib.DrawRectangle(0, 0, width, height, warm);
-            float pulse = 0.85f + 0.15f * MathF.Sin(clock * 0.8f);
-            var glow = blaze ? new RColor((byte)255, (byte)150, (byte)60, (byte)110) : new RColor((byte)255, (byte)245, (byte)200, (byte)110);
-            Raylib.DrawCircleGradient(width / 8, height / 10, height * 0.55f * pulse, glow, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+            if (quality.glow) SunGlow(width, height, blaze);
             Raylib.EndBlendMode();
         }
-        if (dustShown)
+        if (dustShown && quality.haze)
         {
             // The sandstorm's haze, thicker toward the horizon.
             Raylib.DrawRectangleGradientV(0, 0, width, height, new RColor((byte)200, (byte)160, (byte)95, (byte)110), new RColor((byte)200, (byte)160, (byte)95, (byte)35));
         }
+    }
+
+    void SunGlow(int width, int height, bool blaze)
+    {
+        float pulse = 0.85f + 0.15f * MathF.Sin(clock * 0.8f);
+        var glow = blaze ? new RColor((byte)255, (byte)150, (byte)60, (byte)110) : new RColor((byte)255, (byte)245, (byte)200, (byte)110);
+        Raylib.DrawCircleGradient(width / 8, height / 10, height * 0.55f * pulse, glow, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
     }
 }
