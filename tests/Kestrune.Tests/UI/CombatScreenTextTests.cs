@@ -331,7 +331,7 @@ public class CombatScreenTextTests
         var tools = m.gameData.toolsArray;
         m.ui.ShowRewardPage(new Dictionary<int, int> { [2] = 3, [1] = 1 });
         var slots = m.ui.reward.rewardItems;
-        Assert.Equal(tools[2].avatar, slots[0].Find<Image>("RewardFrame/Icon")!.sprite);
+        Assert.Equal(IconKeys.Tool(tools[2]), slots[0].Find<Image>("RewardFrame/Icon")!.sprite);
         Assert.Equal("3", slots[0].Find<Text>("RewardFrame/Text")!.text);
         Assert.Equal("1", slots[1].Find<Text>("RewardFrame/Text")!.text);
         Assert.True(slots[1].active);

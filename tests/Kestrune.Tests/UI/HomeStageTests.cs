@@ -119,7 +119,7 @@ public sealed class HomeStageTests
             gd.allStageData[0] = new StageData
             {
                 id = 0, stageName = s0.stageName, opponentChampionsArray = s0.opponentChampionsArray[..2],
-                goldBonus = 321, expBonus = 45, morvantBonus = -1, unlockMaster = gd.allMasterArray[1], level = 2,
+                goldBonus = 321, expBonus = 45, morvantBonus = -1, unlockMaster = gd.allMasterArray[1], level = 2, toolBonus = 2,
             };
         });
         f.home.ShowStageDataPage(0);
@@ -135,6 +135,13 @@ public sealed class HomeStageTests
         Assert.False(page.Find("unlockMorvant")!.active);
         Assert.True(page.Find("unlockMaster")!.active);
         Assert.Equal(f.gameData.allMasterArray[1].name, page.Find<Text>("unlockMaster/name")!.text);
+        // Records without an authored picture show the icon made from them, not an empty frame.
+        var masterPicture = page.Find<Image>("unlockMaster/morvant/Mask/Character")!;
+        Assert.True(masterPicture.active);
+        Assert.Equal(IconKeys.Master(f.gameData.allMasterArray[1]), masterPicture.sprite);
+        var toolPicture = page.Find<Image>("unlockTool/morvant/Mask/Character")!;
+        Assert.True(page.Find("unlockTool")!.active && toolPicture.active);
+        Assert.Equal(IconKeys.Tool(f.gameData.toolsArray[2]), toolPicture.sprite);
         Assert.Equal("困难", page.Find<Text>("level/text")!.text);
     }
 

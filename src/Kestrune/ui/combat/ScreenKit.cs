@@ -59,10 +59,11 @@ static class ScreenKit
         replay.rect = new Rect(x, replay.rect.y, replay.rect.width, replay.rect.height);
     }
 
+    // Tools without an authored picture get the icon made from their record.
     public static string? ToolAvatar(GameData gameData, int id)
     {
         var tools = gameData.toolsArray;
-        return (uint)id < (uint)tools.Length ? tools[id].avatar : null;
+        return (uint)id < (uint)tools.Length ? IconKeys.Tool(tools[id]) : null;
     }
 
     public static string ToolName(GameData gameData, int id)

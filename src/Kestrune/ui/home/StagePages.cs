@@ -280,7 +280,7 @@ public sealed class StageDataPage : IHomePage
         if (hasMaster)
         {
             var m = masters[s.unlockMaster!.id];
-            SetPicture(unlockMaster.Find<Image>("morvant/Mask/Character")!, m.avatar);
+            SetPicture(unlockMaster.Find<Image>("morvant/Mask/Character")!, IconKeys.Master(m));
             unlockMaster.Find<Text>("name")!.text = m.name;
         }
 
