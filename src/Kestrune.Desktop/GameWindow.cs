@@ -144,7 +144,7 @@ public static class GameWindow
         {
             Console.WriteLine(FrameTimeReport(frameTimes));
             Console.WriteLine($"Kestrune: quality {scene.quality.name}, last frame {scene.DrawCalls} draw calls, " +
-                              $"{scene.DrawnTriangles} triangles, {weather.DrawnParticles} weather particles");
+                              $"{scene.DrawnTriangles} triangles, {weather.DrawnParticles} weather particles, {scene.DrawnShadows} shadows");
         }
         if (signals.Raised) Console.WriteLine($"Kestrune: {signals.Name} received, closing");
         // A match still being played when the window closes leaves its replay too.

@@ -15,11 +15,13 @@ public readonly record struct RenderQuality(
     // Splashes where rain lands, the glow around sparks and the sun's corner glow.
     bool glow,
     // The sandstorm's haze over the screen.
-    bool haze)
+    bool haze,
+    // A soft shadow under every unit.
+    bool shadows)
 {
-    public static readonly RenderQuality Low = new("Low", lighting: false, props: false, particleShare: 0.25f, glow: false, haze: false);
-    public static readonly RenderQuality Medium = new("Medium", lighting: true, props: true, particleShare: 0.5f, glow: false, haze: true);
-    public static readonly RenderQuality High = new("High", lighting: true, props: true, particleShare: 1f, glow: true, haze: true);
+    public static readonly RenderQuality Low = new("Low", lighting: false, props: false, particleShare: 0.25f, glow: false, haze: false, shadows: false);
+    public static readonly RenderQuality Medium = new("Medium", lighting: true, props: true, particleShare: 0.5f, glow: false, haze: true, shadows: false);
+    public static readonly RenderQuality High = new("High", lighting: true, props: true, particleShare: 1f, glow: true, haze: true, shadows: true);
 
     /// <summary>The settings of an engine quality level; levels out of range take the nearest one.</summary>
     public static RenderQuality For(int level) => level <= 0 ? Low : level == 1 ? Medium : High;

@@ -95,6 +95,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawnPrimitives { get; private set; }
     /// <summary>Mesh draw calls last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Unit shadows drawn last frame.</summary>
+    public int DrawnShadows { get; private set; }
     /// <summary>Renderers the quality level left out last frame.</summary>
     public int SkippedRenderers { get; private set; }
     /// <summary>Distinct merged meshes alive.</summary>
@@ -205,6 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         DrawnTriangles = 0;
         SkippedRenderers = 0;
+        DrawnShadows = 0;
         if (cam is null || !ready) return;
         Rlgl.SetClipPlanes(MathF.Max(cam.nearClipPlane, MinNearPlane), MathF.Max(cam.farClipPlane, MinNearPlane * 2f));
         Raylib.BeginMode3D(ToRaylib(cam));
@@ -214,6 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawList(renderers);
         if (lit) material.Shader = litShader;
         renderers.Clear();
+        if (quality.shadows) DrawShadows();
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(RaylibNear, RaylibFar);
         if (frame % SweepEvery == 0) Sweep();
@@ -229,6 +233,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(root, hierarchy, evenIfHidden);
         DrawList(hierarchy);
         hierarchy.Clear();
+    }
+
+    readonly List<ChampionController> units = new(64);
+    static readonly RColor ShadowColor = new((byte)10, (byte)16, (byte)10, (byte)80);
+    // Just above the board's cells and the bench tops, under every unit's feet.
+    const float ShadowHeight = 0.03f, ShadowRadius = 0.85f, HighestShadowed = 4f;
+
+    /// <summary>A dark disc on the ground under each unit standing on the board or the bench.</summary>
+    void DrawShadows()
+    {
+        EngineObject.FindObjectsOfType(units);
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (u.isDead) continue;
+            var p = u.transform.position;
+            if (p.Y > HighestShadowed) continue;
+            float r = ShadowRadius * MathF.Max(u.transform.lossyScale.X, 0.1f);
+            Raylib.DrawCylinder(new Vector3(p.X, ShadowHeight, p.Z), r, r, 0.01f, 12, ShadowColor);
+            DrawnShadows++;
+        }
+        units.Clear();
     }
 
     void SkipProps(List<MeshRenderer> list)

@@ -6,15 +6,15 @@ namespace Kestrune.Desktop.Tests;
 public class RenderQualityTests
 {
     [Theory]
-    [InlineData(-1, "Low", false, false, 0.25f, false, false)]
-    [InlineData(0, "Low", false, false, 0.25f, false, false)]
-    [InlineData(1, "Medium", true, true, 0.5f, false, true)]
-    [InlineData(2, "High", true, true, 1f, true, true)]
-    [InlineData(7, "High", true, true, 1f, true, true)]
-    public void Each_level_gives_the_renderers_its_settings(int level, string name, bool lighting, bool props, float share, bool glow, bool haze)
+    [InlineData(-1, "Low", false, false, 0.25f, false, false, false)]
+    [InlineData(0, "Low", false, false, 0.25f, false, false, false)]
+    [InlineData(1, "Medium", true, true, 0.5f, false, true, false)]
+    [InlineData(2, "High", true, true, 1f, true, true, true)]
+    [InlineData(7, "High", true, true, 1f, true, true, true)]
+    public void Each_level_gives_the_renderers_its_settings(int level, string name, bool lighting, bool props, float share, bool glow, bool haze, bool shadows)
     {
         var q = RenderQuality.For(level);
-        Assert.Equal(new RenderQuality(name, lighting, props, share, glow, haze), q);
+        Assert.Equal(new RenderQuality(name, lighting, props, share, glow, haze, shadows), q);
     }
 
     [Fact]
@@ -83,12 +83,12 @@ public sealed class QualityRunsFixture
 
 public class QualityWindowTests(QualityRunsFixture runs) : IClassFixture<QualityRunsFixture>
 {
-    static (string name, int calls, int triangles, int particles) Counts(RunResult run)
+    static (string name, int calls, int triangles, int particles, int shadows) Counts(RunResult run)
     {
         Assert.True(run.ExitCode == 0, run.ToString());
-        var m = Regex.Match(run.StdOut, @"quality (\w+), last frame (\d+) draw calls, (\d+) triangles, (\d+) weather particles");
+        var m = Regex.Match(run.StdOut, @"quality (\w+), last frame (\d+) draw calls, (\d+) triangles, (\d+) weather particles, (\d+) shadows");
         Assert.True(m.Success, run.ToString());
-        return (m.Groups[1].Value, int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+        return (m.Groups[1].Value, int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
     }
 
     [Fact]
@@ -101,5 +101,7 @@ public class QualityWindowTests(QualityRunsFixture runs) : IClassFixture<Quality
         Assert.True(low.calls < high.calls, $"draw calls: low {low.calls}, high {high.calls}");
         Assert.True(low.triangles < high.triangles, $"triangles: low {low.triangles}, high {high.triangles}");
         Assert.True(low.particles * 3 < high.particles, $"particles: low {low.particles}, high {high.particles}");
+        Assert.Equal(0, low.shadows);
+        Assert.True(high.shadows > 0, "no unit shadows at high quality");
     }
 }
