@@ -43,6 +43,7 @@ public sealed class StagePage : IHomePage
 {
     public const int Columns = 4;
     static readonly Color StarOn = new(1f, 0.84f, 0.3f, 1f);
+    static readonly Color StarMark = new(0.5f, 0.3f, 0f, 1f);
     static readonly Color SelectedColor = new(0.34f, 0.3f, 0.16f, 1f);
 
     readonly HomeUIController home;
@@ -81,7 +82,11 @@ public sealed class StagePage : IHomePage
         Label(level, "text", new Rect(0, 0, 150, 28), "", 18);
         Label(card, "title", new Rect(116, 40, 150, 36), "", 24);
         var stars = Group(card, "stars", new Rect(116, 80, 150, 26));
-        for (int s = 0; s < 3; s++) Panel(stars, "star", new Rect(s * 30, 0, 24, 24), StarOn, false);
+        for (int s = 0; s < 3; s++)
+        {
+            var star = Panel(stars, "star", new Rect(s * 30, 0, 24, 24), StarOn, false);
+            Label(star, "text", new Rect(0, 0, 24, 24), "★", 17, TextAlignment.MiddleCenter).color = StarMark;
+        }
         var rewards = Group(card, "rewards", new Rect(10, 116, 255, 50));
         Reward(rewards, "exp", 0, "经验");
         Reward(rewards, "gold", 128, "金币");
