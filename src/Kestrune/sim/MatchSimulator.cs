@@ -43,7 +43,7 @@ public sealed class MatchResult
     public readonly List<int> talents = new();
     /// <summary>On the endless stage: the win streak the match started with; -1 elsewhere.</summary>
     public int streak = -1;
-    /// <summary>The profile as the match left it, as JSON: what the next endless match of a run starts from.</summary>
+    /// <summary>The profile as the match left it, as JSON (an endless run starts its next match from it).</summary>
     public string? profileAfter;
     /// <summary>The later matches of an endless run this match began, in order.</summary>
     public readonly List<MatchResult> following = new();
@@ -153,7 +153,7 @@ public sealed class MatchSimulator
         }
 
         log.Detach();
-        if (result.IsEndless) result.profileAfter = profile?.ToJson();
+        result.profileAfter = profile?.ToJson();
         // Let the deferred destruction run, then drop the world.
         world.Step(Frame);
         return result;
