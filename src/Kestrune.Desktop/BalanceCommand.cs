@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// balance [--stages LIST] [--matches N] [--seed S] [--max-rounds R] [--jobs J] [--min-samples K] [--out DIR]:
+/// balance [--stages LIST] [--matches N] [--seed S] [--max-rounds R] [--jobs J] [--min-samples K] [--endless-run K] [--out DIR]:
 /// plays N headless matches on every stage of the list with the bot player (match i of a stage uses
 /// seed S + i, the very matches simulate plays), prints the stage table and the champion table, and
 /// writes the chart (and each stage's simulate lines) into DIR.
@@ -16,13 +16,17 @@ public static class BalanceCommand
     public const string ChartFile = "balance.png";
 
     public const string Usage =
-        "usage: balance [--stages LIST] [--matches N] [--seed S] [--max-rounds R] [--jobs J] [--min-samples K] [--out DIR]\n" +
-        "  --stages      stage numbers such as 0-7 or 0,2,5 or 0-7,999 (every normal stage unless given)\n" +
+        "usage: balance [--stages LIST] [--matches N] [--seed S] [--max-rounds R] [--jobs J] [--min-samples K] [--endless-run K] [--out DIR]\n" +
+        "  --stages      stage numbers such as 0-7 or 0,2,5 or 0-7,998,999 (every normal stage unless given;\n" +
+        "                998 is the training stage, 999 the endless stage)\n" +
         "  --matches     matches per stage (default 200); match i of a stage uses seed S + i\n" +
         "  --seed        first seed (default 1)\n" +
         "  --max-rounds  rounds a match may last (default 200; give 40 for the endless stage)\n" +
         "  --jobs        matches played at once (every core unless given); the figures do not depend on it\n" +
         "  --min-samples a champion is listed apart when fielded, or not fielded, in fewer matches (default 20)\n" +
+        "  --endless-run on the endless stage, each seed plays a run of up to K matches in a row, each from\n" +
+        "                the profile the last one left, until one is lost (default 1); the endless line\n" +
+        "                gives the runs' streaks\n" +
         "  --out         folder for balance.png and stage-N.jsonl (the lines simulate prints)\n" +
         "A match reaches the boss phase when it plays a boss round and wins it when, having reached it,\n" +
         "it ends in a win (the last boss wave beaten); the table shows won/reached. A champion's lift is\n" +
@@ -36,6 +40,7 @@ public static class BalanceCommand
         public int maxRounds = MatchSimulator.DefaultMaxRounds;
         public int jobs = Environment.ProcessorCount;
         public int minSamples = 20;
+        public int endlessRun = 1;
         public string? outDir;
     }
 
@@ -72,6 +77,10 @@ public static class BalanceCommand
                     break;
                 case "--min-samples":
                     if (!TryInt(value, out o.minSamples) || o.minSamples < 0) { error = "--min-samples needs a whole number, 0 or more"; return null; }
+                    i++;
+                    break;
+                case "--endless-run":
+                    if (!TryInt(value, out o.endlessRun) || o.endlessRun < 1) { error = "--endless-run needs a whole number, 1 or more"; return null; }
                     i++;
                     break;
                 case "--out":
@@ -146,8 +155,7 @@ public static class BalanceCommand
         foreach (int s in stages)
             if (probe.FindStage(s) is null)
             {
-                stderr.WriteLine($"balance: unknown stage {s} (stages are 0 to {content.Stages.Length - 1}" +
-                    (content.EndlessModeStageData is { } e ? $", or {e.id} for the endless mode)" : ")"));
+                stderr.WriteLine($"balance: {SimulateCommand.UnknownStage(content, s)}");
                 return ExitBadArguments;
             }
 
@@ -161,7 +169,11 @@ public static class BalanceCommand
                     stageLines[s] = new StreamWriter(Path.Combine(o.outDir, $"stage-{s}.jsonl"), false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
             }
 
-            var report = new BalanceReport { names = Names(content), costs = Costs(content), talentNames = TalentNames(content) };
+            var report = new BalanceReport
+            {
+                names = Names(content), costs = Costs(content), talentNames = TalentNames(content),
+                endlessGoal = content.EndlessModeMasterRewardGoal,
+            };
             var games = new BatchGame[stages.Count * o.matches];
             for (int si = 0; si < stages.Count; si++)
                 for (int i = 0; i < o.matches; i++)
@@ -169,7 +181,7 @@ public static class BalanceCommand
             var progress = TerminalProgress.ForCommand(callerStderr, "balance", "matches", games.Length);
             try
             {
-                MatchBatch.Run(() => new MatchSimulator(content), games, o.maxRounds, Math.Min(o.jobs, games.Length), (i, r, line) =>
+                MatchBatch.Run(() => new MatchSimulator(content) { endlessRun = o.endlessRun }, games, o.maxRounds, Math.Min(o.jobs, games.Length), (i, r, line) =>
                 {
                     report.Add(r);
                     if (stageLines.TryGetValue(games[i].stage, out var w)) w.WriteLine(line);
@@ -188,6 +200,11 @@ public static class BalanceCommand
                 $"Balance: {o.matches} matches per stage from seed {o.seed}, at most {o.maxRounds} rounds each.\n\n"));
             stdout.Write(report.StageTable(s => StageName(content, s)));
             stdout.Write('\n');
+            if (report.EndlessLine() is { } endless)
+            {
+                stdout.Write(endless);
+                stdout.Write('\n');
+            }
             stdout.Write(report.ChampionTable(o.minSamples));
             stdout.Write('\n');
             stdout.Write(BalanceReport.FeatureTable("cost tier fielded", report.Tiers(), o.minSamples));
@@ -239,8 +256,12 @@ public static class BalanceCommand
         return names;
     }
 
-    static string StageName(ContentSet content, int stage) =>
-        content.EndlessModeStageData is { } e && e.id == stage && (stage >= content.Stages.Length)
-            ? stage.ToString(CultureInfo.InvariantCulture) + " (endless)"
-            : stage.ToString(CultureInfo.InvariantCulture);
+    static string StageName(ContentSet content, int stage)
+    {
+        string n = stage.ToString(CultureInfo.InvariantCulture);
+        if (stage < content.Stages.Length) return n;
+        if (content.EndlessModeStageData is { } e && e.id == stage) return n + " (endless)";
+        if (content.TrainingModeStageData is { } t && t.id == stage) return n + " (training)";
+        return n;
+    }
 }

@@ -86,12 +86,68 @@ public sealed class BalanceReport
     /// <summary>Talent names by number.</summary>
     public IReadOnlyDictionary<int, string> talentNames = new Dictionary<int, string>();
 
+    /// <summary>The best streak that earns the endless reward; runs reaching it are counted apart.</summary>
+    public int endlessGoal;
+
+    /// <summary>Endless runs: each starts from a new account's endless state and ends at its first lost (or unfinished) match.</summary>
+    public sealed class EndlessRow
+    {
+        public int runs, matches, wins, bossReached, bossWon, bestStreak, reachedGoal;
+        public long streakSum;
+        public readonly SortedDictionary<int, int> streaks = new();
+        public double MeanStreak => runs > 0 ? (double)streakSum / runs : 0;
+    }
+
+    public EndlessRow? Endless { get; private set; }
+
     public int Matches => matches;
     public IEnumerable<StageRow> Stages => stages.Values;
 
+    /// <summary>A match, and when it began an endless run, the run's later matches and the run's streak.</summary>
     public void Add(MatchResult r)
     {
         ArgumentNullException.ThrowIfNull(r);
+        AddMatch(r);
+        foreach (var f in r.following) AddMatch(f);
+        if (!r.IsEndless) return;
+        var e = Endless ??= new EndlessRow();
+        int streak = 0;
+        e.runs++;
+        for (int i = -1; i < r.following.Count; i++)
+        {
+            var m = i < 0 ? r : r.following[i];
+            e.matches++;
+            bool boss = false;
+            foreach (var round in m.roundLog) boss |= round.boss;
+            if (boss) e.bossReached++;
+            if (m.result != "win") break;
+            e.wins++;
+            if (boss) e.bossWon++;
+            streak++;
+        }
+        e.streakSum += streak;
+        e.bestStreak = Math.Max(e.bestStreak, streak);
+        if (endlessGoal > 0 && streak >= endlessGoal) e.reachedGoal++;
+        e.streaks[streak] = e.streaks.GetValueOrDefault(streak) + 1;
+    }
+
+    /// <summary>The endless runs in one paragraph, or null when no endless match was added.</summary>
+    public string? EndlessLine()
+    {
+        if (Endless is not { } e) return null;
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture,
+            $"Endless: {e.runs} runs, {e.matches} matches, {e.wins} won ({Pct(e.matches > 0 ? (double)e.wins / e.matches : 0)}), boss phases won {e.bossWon}/{e.bossReached}; " +
+            $"streak mean {e.MeanStreak:F2}, best {e.bestStreak}");
+        if (endlessGoal > 0) sb.Append(CultureInfo.InvariantCulture, $", {e.reachedGoal} runs reached the reward streak of {endlessGoal}");
+        sb.Append(".\nStreaks (wins in a row: runs):");
+        foreach (var (k, n) in e.streaks) sb.Append(CultureInfo.InvariantCulture, $" {k}: {n}");
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    void AddMatch(MatchResult r)
+    {
         if (!stages.TryGetValue(r.stage, out var row)) stages[r.stage] = row = new StageRow { stage = r.stage };
         bool won = r.result == "win";
         row.matches++;

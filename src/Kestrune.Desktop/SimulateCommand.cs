@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--master K] [--jobs J] [--speed] [--tools]:
+/// simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--master K] [--jobs J] [--speed] [--tools] [--endless-run K]:
 /// plays M headless matches with the bot player (match i uses seed S + i) and prints one JSON
-/// line per match, in seed order however many run at once. Needs no window and no display.
+/// line per match, in seed order however many run at once. On the endless stage, --endless-run K makes
+/// each seed a run of up to K matches in a row carrying the profile, one line per match played.
+/// Needs no window and no display.
 /// </summary>
 public static class SimulateCommand
 {
@@ -13,7 +15,7 @@ public static class SimulateCommand
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
 
-    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--master K] [--jobs J] [--speed] [--tools]";
+    public const string Usage = "usage: simulate --stage N --seed S [--matches M] [--max-rounds R] [--mode combine|exp] [--master K] [--jobs J] [--speed] [--tools] [--endless-run K]";
 
     public sealed class Options
     {
@@ -30,6 +32,8 @@ public static class SimulateCommand
         public bool speed;
         /// <summary>Every match starts with one of each tool in the bag.</summary>
         public bool allTools;
+        /// <summary>Endless matches in a row per seed, each from the profile the last left.</summary>
+        public int endlessRun = 1;
     }
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
@@ -77,6 +81,10 @@ public static class SimulateCommand
                 case "--tools":
                     o.allTools = true;
                     break;
+                case "--endless-run":
+                    if (!TryInt(value, out o.endlessRun) || o.endlessRun < 1) { error = "--endless-run needs a whole number, 1 or more"; return null; }
+                    i++;
+                    break;
                 case "--mode":
                     if (value == "combine") o.gameMode = 0;
                     else if (value == "exp") o.gameMode = 1;
@@ -100,6 +108,15 @@ public static class SimulateCommand
     {
         v = 0;
         return s is not null && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+    }
+
+    /// <summary>What the headless commands say of a stage number that names no stage.</summary>
+    internal static string UnknownStage(ContentSet content, int stage)
+    {
+        string extra = "";
+        if (content.EndlessModeStageData is { } e) extra += $", or {e.id} for the endless mode";
+        if (content.TrainingModeStageData is { } t) extra += $", or {t.id} for the training mode";
+        return $"unknown stage {stage} (stages are 0 to {content.Stages.Length - 1}{extra})";
     }
 
     /// <summary>The content the headless commands play, or null after one line on stderr saying why not.</summary>
@@ -144,8 +161,7 @@ public static class SimulateCommand
         var sim = new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools };
         if (sim.FindStage(o.stage) is null)
         {
-            stderr.WriteLine($"simulate: unknown stage {o.stage} (stages are 0 to {content.Stages.Length - 1}" +
-                (content.EndlessModeStageData is { } e ? $", or {e.id} for the endless mode)" : ")"));
+            stderr.WriteLine($"simulate: {UnknownStage(content, o.stage)}");
             return ExitBadArguments;
         }
 
@@ -157,10 +173,11 @@ public static class SimulateCommand
         var progress = TerminalProgress.ForCommand(callerStderr, "simulate", "matches", o.matches);
         try
         {
-            MatchBatch.Run(() => new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools },
+            MatchBatch.Run(() => new MatchSimulator(content) { gameMode = o.gameMode, masterId = MasterOf(o), allTools = o.allTools, endlessRun = o.endlessRun },
                 games, o.maxRounds, jobs, (i, r, line) =>
                 {
                     simSeconds += r.SimSeconds;
+                    foreach (var f in r.following) simSeconds += f.SimSeconds;
                     stdout.WriteLine(line);
                     stdout.Flush();
                     progress.Report(i + 1);

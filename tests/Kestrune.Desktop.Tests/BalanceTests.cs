@@ -150,6 +150,7 @@ public class BalanceTests : IDisposable
     [InlineData("0,2,5", new[] { 0, 2, 5 })]
     [InlineData("0-2,999,1", new[] { 0, 1, 2, 999 })]
     [InlineData("3", new[] { 3 })]
+    [InlineData("0-1,998,999", new[] { 0, 1, 998, 999 })]
     public void Stage_lists_read_ranges_and_single_numbers(string text, int[] stages) =>
         Assert.Equal(stages, BalanceCommand.ParseStages(text, out _));
 
@@ -185,6 +186,74 @@ public class BalanceTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, BalanceCommand.ChartFile)));
         // Only the line naming the chart: no progress reaches a writer the caller handed in.
         Assert.Equal($"balance: wrote {Path.Combine(folder, BalanceCommand.ChartFile)}", err1.ToString().Trim());
+    }
+}
+
+/// <summary>The endless line: the runs' streaks, and the runs that reach the reward.</summary>
+public class EndlessBalanceTests
+{
+    static MatchResult Endless(int streak, string result, bool boss)
+    {
+        var r = new MatchResult { stage = 999, seed = 1, result = result, rounds = 5, streak = streak };
+        r.roundLog.Add(new RoundRecord(1, boss, 1, 0, 0, 0, 0, 0, 100, 10, 100, 0));
+        return r;
+    }
+
+    static MatchResult Run(params string[] results)
+    {
+        var first = Endless(0, results[0], boss: results[0] == "win");
+        for (int k = 1; k < results.Length; k++) first.following.Add(Endless(k, results[k], boss: results[k] == "win"));
+        return first;
+    }
+
+    [Fact]
+    public void Each_run_counts_its_wins_in_a_row_and_every_match_counts_on_the_stage()
+    {
+        var report = new BalanceReport { endlessGoal = 2 };
+        report.Add(Run("loss"));
+        report.Add(Run("win", "loss"));
+        report.Add(Run("win", "win", "win"));
+        report.Add(Run("win", "unfinished"));
+        var e = report.Endless!;
+        Assert.Equal((4, 8, 5, 5), (e.runs, e.matches, e.wins, e.bossWon));
+        Assert.Equal((1.25, 3, 1), (e.MeanStreak, e.bestStreak, e.reachedGoal));
+        Assert.Equal(8, report.Stages.Single().matches);
+        string line = report.EndlessLine()!;
+        Assert.Contains("streak mean 1.25, best 3, 1 runs reached the reward streak of 2", line);
+        Assert.Contains("Streaks (wins in a row: runs): 0: 1 1: 2 3: 1", line);
+        Assert.Null(new BalanceReport().EndlessLine());
+    }
+
+    [Fact]
+    public void Balance_plays_the_training_and_endless_stages_as_simulate_does()
+    {
+        string folder = Directory.CreateTempSubdirectory("kestrune-endless-").FullName;
+        try
+        {
+            var o = new StringWriter();
+            var err = new StringWriter();
+            int code = BalanceCommand.Run(["--stages", "998,999", "--matches", "2", "--seed", "3", "--max-rounds", "40",
+                "--endless-run", "3", "--jobs", "2", "--out", folder], o, err);
+            Assert.True(code == 0, err.ToString());
+            Assert.Contains("| 998 (training) | 2 |", o.ToString());
+            Assert.Contains("Endless: 2 runs,", o.ToString());
+            foreach (int stage in new[] { 998, 999 })
+            {
+                var sim = new StringWriter();
+                Assert.Equal(0, SimulateCommand.Run(["--stage", stage.ToString(), "--seed", "3", "--matches", "2", "--max-rounds", "40",
+                    "--endless-run", "3", "--jobs", "1"], sim, new StringWriter()));
+                Assert.Equal(sim.ToString().ReplaceLineEndings("\n"), File.ReadAllText(Path.Combine(folder, $"stage-{stage}.jsonl")));
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void An_unknown_stage_names_the_endless_and_training_numbers()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, SimulateCommand.Run(["--stage", "997", "--seed", "1"], new StringWriter(), err));
+        Assert.Contains("or 999 for the endless mode, or 998 for the training mode", err.ToString());
     }
 }
 

@@ -5,7 +5,7 @@ namespace Kestrune;
 /// <summary>What a match starts from: enough to build it again anywhere.</summary>
 public sealed class MatchStart
 {
-    /// <summary>Stage index, or the endless stage's number.</summary>
+    /// <summary>Stage index, or the endless or the training stage's number.</summary>
     public int stage;
     public int seed;
     /// <summary>The profile the match plays with, as JSON; null plays a new account's profile.</summary>
@@ -74,12 +74,19 @@ public static class MatchHarness
         return gameData;
     }
 
-    /// <summary>The stage of a stage number: a stage index, or the endless stage's number.</summary>
+    /// <summary>The stage of a stage number: a stage index, or the endless or the training stage's number.</summary>
     public static StageData? FindStage(GameData gameData, int stage)
     {
         ArgumentNullException.ThrowIfNull(gameData);
-        if (stage >= 0 && stage < gameData.allStageData.Length) return gameData.allStageData[stage];
-        if (gameData.endlessModeStageData is { } e && e.id == stage) return e;
+        return FindStage(gameData.allStageData, gameData.endlessModeStageData, gameData.trainingModeStageData, stage);
+    }
+
+    public static StageData? FindStage(StageData[] stages, StageData? endless, StageData? training, int stage)
+    {
+        ArgumentNullException.ThrowIfNull(stages);
+        if (stage >= 0 && stage < stages.Length) return stages[stage];
+        if (endless is { } e && e.id == stage) return e;
+        if (training is { } t && t.id == stage) return t;
         return null;
     }
 

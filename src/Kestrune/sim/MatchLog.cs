@@ -38,6 +38,7 @@ public sealed class MatchLog
         ai = parts.aIopponent;
         masterSkills = World.Current is { } w0 ? RuleHooks.Of(w0).masterSkillSystem : null;
         result = new MatchResult { stage = stage, seed = seed };
+        if (stage == RuleIds.Stages.Endless && gpc.gameData is { } g) result.streak = g.currentPlayerGameData?.endlessModeCurrentWin ?? 0;
         lastStage = gpc.currentGameStage;
         ai.beforeSettle = OnSettle;
         weatherController = World.Current is { } world ? RuleHooks.Of(world).weatherController : null;

@@ -41,6 +41,14 @@ public sealed class MatchResult
     public readonly List<RoundRecord> roundLog = new();
     /// <summary>The talents the player chose, in order (also those a later talent took away).</summary>
     public readonly List<int> talents = new();
+    /// <summary>On the endless stage: the win streak the match started with; -1 elsewhere.</summary>
+    public int streak = -1;
+    /// <summary>The profile as the match left it, as JSON (an endless run starts its next match from it).</summary>
+    public string? profileAfter;
+    /// <summary>The later matches of an endless run this match began, in order.</summary>
+    public readonly List<MatchResult> following = new();
+
+    public bool IsEndless => streak >= 0;
 }
 
 /// <summary>
@@ -64,24 +72,30 @@ public sealed class MatchSimulator
     /// <summary>Each match starts with one of every tool in the bag.</summary>
     public bool allTools;
 
+    /// <summary>
+    /// On the endless stage, a match is the first of a run of up to this many in a row, each starting
+    /// from the profile the last one left (streak, hit points, gold and board carried), until one is lost.
+    /// </summary>
+    public int endlessRun = 1;
+
     public MatchSimulator(ContentSet content)
     {
         this.content = content ?? throw new ArgumentNullException(nameof(content));
     }
 
-    /// <summary>The stage of a stage number: a stage index, or the endless stage's number.</summary>
-    public StageData? FindStage(int stage)
-    {
-        if (stage >= 0 && stage < content.Stages.Length) return content.Stages[stage];
-        if (content.EndlessModeStageData is { } e && e.id == stage) return e;
-        return null;
-    }
+    /// <summary>The stage of a stage number: a stage index, or the endless or the training stage's number.</summary>
+    public StageData? FindStage(int stage) =>
+        MatchHarness.FindStage(content.Stages, content.EndlessModeStageData, content.TrainingModeStageData, stage);
 
-    /// <summary>A fresh world with the stage scene built and started, ready for its first preparation.</summary>
-    public MatchRun Build(int stage, int seed)
+    /// <summary>
+    /// A fresh world with the stage scene built and started, ready for its first preparation. A null
+    /// profile plays a new account's, as the normal stages do.
+    /// </summary>
+    public MatchRun Build(int stage, int seed, string? profileJson = null)
     {
         if (FindStage(stage) is null) throw new ArgumentOutOfRangeException(nameof(stage), stage, "no such stage");
-        var run = MatchHarness.Build(content, new MatchStart { stage = stage, seed = seed, gameMode = gameMode, masterId = masterId }, pointerReaders: false);
+        var start = new MatchStart { stage = stage, seed = seed, gameMode = gameMode, masterId = masterId, profileJson = profileJson };
+        var run = MatchHarness.Build(content, start, pointerReaders: false);
         if (allTools) ToolBag.AddOneOfEach(run.gpc);
         // The bot hands the cells to the pointer readers itself; its pointer rests outside the window, over no widget.
         Input.SetMousePosition(-100f, -100f);
@@ -89,15 +103,38 @@ public sealed class MatchSimulator
         return run;
     }
 
+    /// <summary>
+    /// One match, or on the endless stage with <see cref="endlessRun"/> above 1 a run of them: the
+    /// first match's result, the later ones in its <see cref="MatchResult.following"/>.
+    /// </summary>
     public MatchResult Play(int stage, int seed, int maxRounds = DefaultMaxRounds)
     {
-        var run = Build(stage, seed);
+        var first = PlayOne(stage, seed, maxRounds, null);
+        if (!first.IsEndless) return first;
+        var last = first;
+        for (int k = 1; k < endlessRun && last.result == "win"; k++)
+        {
+            last = PlayOne(stage, RunSeed(seed, k), maxRounds, last.profileAfter);
+            first.following.Add(last);
+        }
+        return first;
+    }
+
+    /// <summary>The seed of the k-th match of a run: the first is the run's own, so it is the match simulate plays alone.</summary>
+    public static int RunSeed(int seed, int k) =>
+        k == 0 ? seed : (int)(unchecked((uint)seed * 2654435761u + (uint)k * 40503u) & int.MaxValue);
+
+    /// <summary>One match from the given profile (null: a new account's).</summary>
+    public MatchResult PlayOne(int stage, int seed, int maxRounds, string? profileJson)
+    {
+        var run = Build(stage, seed, profileJson);
         var world = run.world;
         var gpc = run.gpc;
         var bot = new BotPlayer(run.parts);
         var log = new MatchLog(run.parts, stage, seed);
         var result = log.result;
         result.frames = 1;
+        var profile = run.gameData.currentPlayerGameData;
 
         while (result.rounds < maxRounds && !log.Finished)
         {
@@ -116,15 +153,24 @@ public sealed class MatchSimulator
         }
 
         log.Detach();
+        result.profileAfter = profile?.ToJson();
         // Let the deferred destruction run, then drop the world.
         world.Step(Frame);
         return result;
     }
 
-    /// <summary>One compact JSON object on one line.</summary>
+    /// <summary>One compact JSON object on one line; an endless run, one line per match.</summary>
     public static string ToJson(MatchResult r)
     {
         ArgumentNullException.ThrowIfNull(r);
+        if (r.following.Count == 0) return MatchJson(r);
+        var sb = new StringBuilder(MatchJson(r));
+        foreach (var f in r.following) sb.Append('\n').Append(MatchJson(f));
+        return sb.ToString();
+    }
+
+    static string MatchJson(MatchResult r)
+    {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
@@ -137,6 +183,7 @@ public sealed class MatchSimulator
             w.WriteNumber("opponentHp", r.opponentHp);
             w.WriteNumber("gold", r.gold);
             w.WriteNumber("simSeconds", Math.Round(r.SimSeconds, 3));
+            if (r.IsEndless) w.WriteNumber("streak", r.streak);
             w.WriteStartArray("talents");
             foreach (int t in r.talents) w.WriteNumberValue(t);
             w.WriteEndArray();
