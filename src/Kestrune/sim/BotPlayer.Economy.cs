@@ -8,7 +8,7 @@ public sealed partial class BotPlayer
     /// The player level wanted by each round (entry 0 is round 1; later rounds want the last entry).
     /// Behind the curve the bot saves everything it does not need to keep the board full.
     /// </summary>
-    public int[] levelCurve = [3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6, 7, 7, 7, 7, 8, 8, 8, 8, 9];
+    public int[] levelCurve = [3, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 6, 6, 6, 7, 7, 7, 8];
     /// <summary>On the curve, a level is still bought when this much gold would be left after it.</summary>
     public int richLevelKeep = 30;
     /// <summary>From this much gold on (the interest is at its cap) refreshes beyond <see cref="maxPaidRefreshes"/> are allowed.</summary>
@@ -27,12 +27,20 @@ public sealed partial class BotPlayer
     bool BehindCurve => saveForLevels && CanLevel && gpc.currentChampionLimit < WantedLevel();
 
     /// <summary>Gold not to spend on copies, upgrades or refreshes this phase.</summary>
-    int Reserve()
-    {
-        int gold = gpc.currentGold;
-        if (BehindCurve) return gold;
-        return Math.Min(gold / 10 * 10, interestFloor);
-    }
+    int Reserve() => BehindCurve ? gpc.currentGold : InterestReserve();
+
+    /// <summary>Copies of owned units (stars) are bought even while saving for a level.</summary>
+    public bool copiesBeforeLevels = true;
+    /// <summary>Evolutions are paid for even while saving for a level.</summary>
+    public bool evolveBeforeLevels = true;
+
+    int InterestReserve() => Math.Min(gpc.currentGold / 10 * 10, interestFloor);
+
+    /// <summary>Gold not to spend on copies: only the interest when copies come before levels.</summary>
+    int CopyReserve() => copiesBeforeLevels ? InterestReserve() : Reserve();
+
+    /// <summary>Gold not to spend on evolutions.</summary>
+    int EvolveReserve() => evolveBeforeLevels ? InterestReserve() : Reserve();
 
     int RefreshLimit() => gpc.currentGold >= richGold ? maxPaidRefreshes + richRefreshes : maxPaidRefreshes;
 

@@ -62,7 +62,7 @@ public sealed partial class BotPlayer
             FillBoard();
             BuyLevels();
             FillBoard();
-            BuyCopies(Reserve());
+            BuyCopies(CopyReserve());
             BuyUpgrades(Reserve());
             // A paid refresh only with gold to spend on what it shows.
             if (refreshes >= RefreshLimit()

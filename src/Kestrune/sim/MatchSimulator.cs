@@ -64,6 +64,9 @@ public sealed class MatchSimulator
     /// <summary>Each match starts with one of every tool in the bag.</summary>
     public bool allTools;
 
+    /// <summary>Sets the bot's policy knobs before each match, so policies can be compared.</summary>
+    public Action<BotPlayer>? botPolicy;
+
     public MatchSimulator(ContentSet content)
     {
         this.content = content ?? throw new ArgumentNullException(nameof(content));
@@ -95,6 +98,7 @@ public sealed class MatchSimulator
         var world = run.world;
         var gpc = run.gpc;
         var bot = new BotPlayer(run.parts);
+        botPolicy?.Invoke(bot);
         var log = new MatchLog(run.parts, stage, seed);
         var result = log.result;
         result.frames = 1;
