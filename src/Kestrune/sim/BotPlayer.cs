@@ -118,10 +118,13 @@ public sealed partial class BotPlayer
         }
     }
 
-    /// <summary>New units while the board (and one spare) has room: copies first, then the card worth most.</summary>
+    /// <summary>Units owned beyond the board's room, as spares and bonus members.</summary>
+    public int spareUnits = 1;
+
+    /// <summary>New units while the board (and the spares) has room: copies first, then the card worth most.</summary>
     void FillBoard()
     {
-        while (OwnedUnitCount() < gpc.currentChampionLimit + 1)
+        while (OwnedUnitCount() < gpc.currentChampionLimit + spareUnits)
         {
             int best = BestNewCard(gpc.currentGold, out _);
             if (best < 0 || !MakeBenchRoom(shop.availableChampionArray[best]!)) break;
