@@ -16,6 +16,7 @@ public sealed partial class BotPlayer
     readonly List<ChampionType> scratchActive = new(24);
     readonly List<ChampionController> bestPick = new(9);
     readonly List<ChampionController> trialPick = new(9);
+    readonly List<ChampionType> reachable = new(24);
 
     /// <summary>Counts a set of units as a board would; the counts land in the scratch map and list.</summary>
     void CountAsBoard(List<ChampionController> set, bool terastal)
@@ -113,11 +114,14 @@ public sealed partial class BotPlayer
         GreedyFill(into, limit);
         float best = ImproveBySwaps(into);
 
-        // Bonuses the owned units could complete, counted once per record as on a board.
+        // Bonuses the owned units could complete, counted once per record as on a board; copied,
+        // because scoring a trial board recounts into the scratch list.
         CountAsBoard(units, terastal: false);
-        for (int b = 0; b < scratchActive.Count; b++)
+        reachable.Clear();
+        reachable.AddRange(scratchActive);
+        for (int b = 0; b < reachable.Count; b++)
         {
-            var t = scratchActive[b];
+            var t = reachable[b];
             int need = t.championBonus.championCount;
             if (!Valued(t) || need > limit) continue;
             trialPick.Clear();
@@ -132,7 +136,7 @@ public sealed partial class BotPlayer
             }
         }
         trialPick.Clear();
-        // the loop above reused the scratch list; it is not kept
+        reachable.Clear();
         scratchActive.Clear();
     }
 
