@@ -42,7 +42,7 @@ public sealed partial class BotPlayer
         {
             if (!gpc.currentTools.TryGetValue(e.needUseToolId, out int have) || have <= 0) return false;
         }
-        else if (TransformationSystem.EvolutionPrice(u, e) > gpc.currentGold - Reserve()) return false;
+        else if (TransformationSystem.EvolutionPrice(u, e) > gpc.currentGold - EvolveReserve()) return false;
 
         gpc.currentChampionController = u;
         var before = u.champion;

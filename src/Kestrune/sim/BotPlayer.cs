@@ -5,10 +5,11 @@ namespace Kestrune;
 /// <summary>
 /// A plain player for tests, benchmarks and balancing. It acts only through what a person can do:
 /// click shop cards, refresh, buy levels, drag units between cells and sell the selected unit.
-/// Policy: keep the board full (the dearest card it can afford), buy a level when the gold allows
-/// and save for it when it is a round away, spend what is left on copies of what it owns while
-/// keeping the interest it has reached, the strongest units on the board with the strongest in
-/// front, and a sale of the weakest bench unit when the bench is full.
+/// Policy: keep the board full (copies first, then the dearest card, cards that reach a team
+/// bonus worth more), level along a curve and save for it when behind, keep the interest once on
+/// the curve and spend the rest on copies and clear upgrades, refresh when rich, field the
+/// strongest board counting its team bonuses, melee in front and ranged behind, and sell the
+/// weakest bench unit (a pair toward a combine last) when the bench is full.
 /// </summary>
 public sealed partial class BotPlayer
 {
@@ -20,8 +21,8 @@ public sealed partial class BotPlayer
     /// <summary>Paid refreshes per preparation phase at most.</summary>
     public int maxPaidRefreshes = 2;
     /// <summary>Gold kept back for interest: whole tens up to this much are not spent on copies.</summary>
-    public int interestFloor = 10;
-    /// <summary>Saves for the next level when one round of income and price drop would pay for it.</summary>
+    public int interestFloor = 30;
+    /// <summary>Levels along <see cref="levelCurve"/>, saving for it when behind.</summary>
     public bool saveForLevels = true;
 
     readonly List<ChampionController> units = new(48);
@@ -39,6 +40,9 @@ public sealed partial class BotPlayer
         int[] columns = [3, 2, 4, 1, 5, 0, 6];
         for (int z = Map.playerRows - 1; z >= 0; z--)
             foreach (int x in columns) frontCells.Add((x, z));
+        // Back row first for ranged units.
+        for (int z = 0; z < Map.playerRows; z++)
+            foreach (int x in columns) backCells.Add((x, z));
     }
 
     static int Strength(ChampionController u)
@@ -58,9 +62,10 @@ public sealed partial class BotPlayer
             FillBoard();
             BuyLevels();
             FillBoard();
-            BuyCopies(Reserve());
+            BuyCopies(CopyReserve());
+            BuyUpgrades(Reserve());
             // A paid refresh only with gold to spend on what it shows.
-            if (refreshes >= maxPaidRefreshes
+            if (refreshes >= RefreshLimit()
                 || gpc.currentGold - ChampionShop.RefreshPrice < Reserve() + CheapestCardCost()) break;
             shop.RefreshShop(false);
             refreshes++;
@@ -73,21 +78,6 @@ public sealed partial class BotPlayer
     }
 
     bool CanLevel => gpc.currentChampionLimit < (gpc.gameData.currentStageData?.playerMaxChampionLimit ?? 0);
-
-    /// <summary>Gold not to spend on copies this phase.</summary>
-    int Reserve()
-    {
-        int gold = gpc.currentGold;
-        var stage = gpc.gameData.currentStageData;
-        if (saveForLevels && CanLevel && stage is not null)
-        {
-            // Next round the price is 2 lower and the income (with the interest on what is kept) is in.
-            int price = gpc.currentNeedUpgradeGold;
-            int keep = Math.Max(0, price - 2 - stage.baseGoldIncome - Math.Min(price / 10, 5));
-            if (keep <= gold) return keep;
-        }
-        return Math.Min(gold / 10 * 10, interestFloor);
-    }
 
     int CheapestCardCost()
     {
@@ -128,30 +118,96 @@ public sealed partial class BotPlayer
         }
     }
 
-    /// <summary>New units while the board (and one spare) has room: copies first, then the dearest card.</summary>
+    /// <summary>Units owned beyond the board's room, as spares and bonus members.</summary>
+    public int spareUnits = 1;
+
+    /// <summary>New units while the board (and the spares) has room: copies first, then the card worth most.</summary>
     void FillBoard()
     {
-        while (OwnedUnitCount() < gpc.currentChampionLimit + 1)
+        while (OwnedUnitCount() < gpc.currentChampionLimit + spareUnits)
         {
-            int best = -1;
-            bool bestOwned = false;
-            for (int i = 0; i < ChampionShop.SlotCount; i++)
-            {
-                var c = shop.availableChampionArray[i];
-                if (c is null || c.cost > gpc.currentGold || c.isEgg) continue;
-                bool owned = Owns(c);
-                // In experience mode a copy adds no unit.
-                if (gpc.gameData.isSingleton && gpc.SearchExpChampion(c) is not null) continue;
-                if (best < 0 || (owned && !bestOwned)
-                    || (owned == bestOwned && c.cost > shop.availableChampionArray[best]!.cost))
-                {
-                    best = i;
-                    bestOwned = owned;
-                }
-            }
+            int best = BestNewCard(gpc.currentGold, out _);
             if (best < 0 || !MakeBenchRoom(shop.availableChampionArray[best]!)) break;
             if (!shop.OnChampionFrameClicked(best)) break;
         }
+    }
+
+    /// <summary>
+    /// The shop slot to buy a unit from with <paramref name="gold"/>: a copy first, else the card of most
+    /// cost plus bonus worth; the first of equals. -1 when none is affordable.
+    /// </summary>
+    int BestNewCard(int gold, out float value)
+    {
+        CollectOwnUnits(units);
+        int best = -1;
+        bool bestOwned = false;
+        value = 0f;
+        for (int i = 0; i < ChampionShop.SlotCount; i++)
+        {
+            var c = shop.availableChampionArray[i];
+            if (c is null || c.cost > gold || c.isEgg) continue;
+            bool owned = Owns(c);
+            // In experience mode a copy adds no unit.
+            if (gpc.gameData.isSingleton && gpc.SearchExpChampion(c) is not null) continue;
+            float v = c.cost + bonusCardWeight * BonusGain(c);
+            if (best < 0 || (owned && !bestOwned) || (owned == bestOwned && v > value))
+            {
+                best = i;
+                bestOwned = owned;
+                value = v;
+            }
+        }
+        units.Clear();
+        return best;
+    }
+
+    /// <summary>With the board full, a new card clearly better than the weakest owned unit replaces it.</summary>
+    void BuyUpgrades(int reserve)
+    {
+        for (int guard = 0; guard < ChampionShop.SlotCount && OwnedUnitCount() >= gpc.currentChampionLimit; guard++)
+        {
+            int best = BestNewCard(gpc.currentGold - reserve, out float value);
+            var weakest = WeakestOwned();
+            if (best < 0 || weakest is null || value <= Strength(weakest) + upgradeMargin) return;
+            if (!MakeBenchRoom(shop.availableChampionArray[best]!) || !shop.OnChampionFrameClicked(best)) return;
+        }
+    }
+
+    /// <summary>A new card replaces the weakest owned unit only when worth this much more.</summary>
+    public float upgradeMargin = 1f;
+
+    ChampionController? WeakestOwned()
+    {
+        ChampionController? weakest = null;
+        var bench = gpc.ownChampionInventoryArray;
+        for (int i = 0; i < bench.Length; i++)
+            if (bench[i] is { isEgg: false } u && (weakest is null || KeepValue(u) < KeepValue(weakest))) weakest = u;
+        var grid = gpc.gridChampionsArray;
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                if (grid[x, z] is { } u && (weakest is null || KeepValue(u) < KeepValue(weakest))) weakest = u;
+        return weakest;
+    }
+
+    /// <summary>Strength, and twice that for one of a pair (or more) toward a three-copy combine.</summary>
+    int KeepValue(ChampionController u)
+    {
+        int s = Strength(u);
+        if (gpc.gameData.isSingleton || u.lvl >= 3) return s;
+        return CopiesOf(u) >= 2 ? 2 * s : s;
+    }
+
+    int CopiesOf(ChampionController u)
+    {
+        int n = 0;
+        var bench = gpc.ownChampionInventoryArray;
+        for (int i = 0; i < bench.Length; i++)
+            if (bench[i] is { } b && b.champion == u.champion && b.lvl == u.lvl) n++;
+        var grid = gpc.gridChampionsArray;
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                if (grid[x, z] is { } b && b.champion == u.champion && b.lvl == u.lvl) n++;
+        return n;
     }
 
     /// <summary>A free bench slot, selling the weakest bench unit weaker than the card if needed.</summary>
@@ -164,9 +220,9 @@ public sealed partial class BotPlayer
         {
             var u = bench[i];
             if (u is null || u.champion == card) continue;
-            if (weakest is null || Strength(u) < Strength(weakest)) weakest = u;
+            if (weakest is null || KeepValue(u) < KeepValue(weakest)) weakest = u;
         }
-        if (weakest is null || Strength(weakest) > card.cost * 3) return false;
+        if (weakest is null || KeepValue(weakest) > card.cost * 3) return false;
         Sell(weakest);
         return gpc.FirstEmptyBenchSlot() >= 0;
     }
@@ -175,18 +231,6 @@ public sealed partial class BotPlayer
     {
         gpc.currentChampionController = u;
         gpc.RemoveChampion();
-    }
-
-    void BuyLevels()
-    {
-        while (CanLevel && gpc.currentGold >= gpc.currentNeedUpgradeGold
-            && OwnedUnitCount() >= gpc.currentChampionLimit)
-        {
-            int before = gpc.currentChampionLimit;
-            shop.BuyLvl();
-            ChooseTalents();
-            if (gpc.currentChampionLimit == before) break;
-        }
     }
 
     // ---- the board ----
@@ -220,24 +264,10 @@ public sealed partial class BotPlayer
             for (int z = 0; z < grid.GetLength(1); z++)
                 if (grid[x, z] is { } u) units.Add(u);
 
-        // The strongest units that may stand on the board, stable by scan order.
-        wanted.Clear();
+        // The strongest board counting its bonuses, then each unit's cell.
         int limit = Math.Min(gpc.currentChampionLimit, frontCells.Count);
-        int gods = 0;
-        while (wanted.Count < limit)
-        {
-            ChampionController? best = null;
-            for (int i = 0; i < units.Count; i++)
-            {
-                var u = units[i];
-                if (u.isEgg || wanted.Contains(u)) continue;
-                if (u.champion is { cost: 5 } && gods >= gpc.godLimitCount) continue;
-                if (best is null || Strength(u) > Strength(best)) best = u;
-            }
-            if (best is null) break;
-            if (best.champion is { cost: 5 }) gods++;
-            wanted.Add(best);
-        }
+        ChooseBoard(wanted, limit);
+        AssignCells(wanted);
 
         // Units that are not wanted make way, to the bench while it has room.
         for (int i = 0; i < units.Count; i++)
@@ -252,7 +282,7 @@ public sealed partial class BotPlayer
         for (int k = 0; k < wanted.Count; k++)
         {
             var u = wanted[k];
-            var (tx, tz) = frontCells[k];
+            var (tx, tz) = targetCells[k];
             if (u.gridType == Map.GRIDTYPE_HEXA_MAP && u.gridPositionX == tx && u.gridPositionZ == tz) continue;
             if (u.gridType == Map.GRIDTYPE_OWN_INVENTORY && gpc.GetChampionCountOnHexGrid() >= gpc.currentChampionLimit)
             {

@@ -78,6 +78,9 @@ public sealed class MatchSimulator
     /// </summary>
     public int endlessRun = 1;
 
+    /// <summary>Sets the bot's policy knobs before each match, so policies can be compared.</summary>
+    public Action<BotPlayer>? botPolicy;
+
     public MatchSimulator(ContentSet content)
     {
         this.content = content ?? throw new ArgumentNullException(nameof(content));
@@ -131,6 +134,7 @@ public sealed class MatchSimulator
         var world = run.world;
         var gpc = run.gpc;
         var bot = new BotPlayer(run.parts);
+        botPolicy?.Invoke(bot);
         var log = new MatchLog(run.parts, stage, seed);
         var result = log.result;
         result.frames = 1;
