@@ -6,7 +6,7 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// The balance report's picture: win rate per stage on top, per champion below (a bar for the
 /// matches that fielded it, green or red by its lift within stage, a dark tick for those that did
-/// not; best first), drawn into our own pixels and
+/// not; best first; its number under it), drawn into our own pixels and
 /// written as an 8-bit RGB PNG.
 /// </summary>
 public static class BalanceChart
@@ -44,6 +44,8 @@ public static class BalanceChart
             Bar(c, x, bar - 1, BottomY0, BottomY1, ch.WithRate, ch.StageLift >= 0 ? 0x4C9A50 : 0xC0504A);
             int ty = Y(BottomY0, BottomY1, ch.WithoutRate);
             c.Fill(x, ty, bar - 1, 2, 0x202020);
+            // the champion's number, one digit under another, so a narrow bar can still be named
+            c.Column(ch.champion, x + (bar - 1) / 2 - 1, BottomY1 + 4, 0x404040);
         }
         return c.ToPng();
     }
@@ -110,6 +112,19 @@ public static class BalanceChart
                     for (int b = 0; b < 3; b++)
                         if ((rows[r] >> (2 - b) & 1) != 0) Fill(x + b * scale, y + r * scale, scale, scale, colour);
                 x += advance;
+            }
+        }
+
+        /// <summary>A whole number written downwards, one 3×5 digit under the next, from (x, y).</summary>
+        public void Column(int value, int x, int y, int colour)
+        {
+            foreach (char ch in Math.Abs(value).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                var rows = Digits[ch - '0'];
+                for (int r = 0; r < 5; r++)
+                    for (int b = 0; b < 3; b++)
+                        if ((rows[r] >> (2 - b) & 1) != 0) Fill(x + b, y + r, 1, 1, colour);
+                y += 6;
             }
         }
 
