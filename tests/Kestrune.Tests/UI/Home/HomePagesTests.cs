@@ -286,7 +286,8 @@ public class GiftCodePageTests
         codes.Reply(new CDKEYData { gold = 999999 });
         Assert.Equal(999999, f.profile.gold);
         Assert.Equal(999999, f.gameData.gold);
-        Assert.Equal("999999", page.CDKEY_reward_item.children[0].Find<Text>("text")!.text);
+        Assert.Equal("金币\n999999", page.CDKEY_reward_item.children[0].Find<Text>("text")!.text);
+        Assert.True(page.CDKEY_reward_item.children[0].Find("Image/picture/coin")!.active);
         Assert.Equal(["GOLD"], f.uploader.LastSent.usedCDKEYList);
         Assert.Equal(999999, f.uploader.LastSent.gold);
         Assert.True(page.isCheckingCDKEY);
@@ -313,6 +314,10 @@ public class GiftCodePageTests
         Assert.Contains(5, f.profile.availableToolsList);
         Assert.Contains("MASTERS", f.profile.usedCDKEYList);
         Assert.Equal("指挥官\n" + f.gameData.allMasterArray[9].name, page.CDKEY_reward_item.children[0].Find<Text>("text")!.text);
+        // with no gold in the code the first slot holds the master's portrait, untinted and without the coin
+        var first = page.CDKEY_reward_item.children[0].Find<Image>("Image/picture")!;
+        Assert.Equal(Color.white, first.color);
+        Assert.False(first.Find("coin")!.active);
 
         page.RetrySave();
         var sent = f.uploader.LastSent;

@@ -57,7 +57,10 @@ public sealed class GiftCodePage : IHomePage
         {
             var slot = Box(CDKEY_reward_item, "slot" + i, new Rect(i * 90, 0, 84, 146), CardColor);
             var image = Box(slot, "Image", new Rect(10, 6, 64, 64), new Color(0.25f, 0.27f, 0.32f, 1f));
-            Box(image, "picture", new Rect(0, 0, 64, 64), i == 0 ? Gold : Color.white);
+            var picture = Box(image, "picture", new Rect(0, 0, 64, 64), Color.white);
+            // the gold reward has no record to draw: a coin stands in for it
+            Label(picture, "coin", new Rect(0, 0, 64, 64), "金", 34, TextAlignment.MiddleCenter).color = CoinMark;
+            picture.Find("coin")!.SetActive(false);
             Label(slot, "text", new Rect(2, 74, 80, 70), "", 15, TextAlignment.UpperCenter);
         }
         againButton = Btn(CDKEY_reward, "again", new Rect(280, 196, 200, 40), "继续兑换", ButtonColor, ShowInput);
@@ -167,7 +170,11 @@ public sealed class GiftCodePage : IHomePage
             gameData.gold = p.gold;
             links.GoldChanged();
             var s0 = CDKEY_reward_item.children[0];
-            s0.Find<Text>("text")!.text = Num.I(data.gold);
+            var coin = s0.Find<Image>("Image/picture")!;
+            coin.sprite = null;
+            coin.color = Gold;
+            coin.Find("coin")!.SetActive(true);
+            s0.Find<Text>("text")!.text = "金币\n" + Num.I(data.gold);
             s0.SetActive(true);
             slot = 1;
         }
@@ -228,7 +235,10 @@ public sealed class GiftCodePage : IHomePage
     {
         if (slot >= CDKEY_reward_item.children.Count) return;
         var s = CDKEY_reward_item.children[slot++];
-        s.Find<Image>("Image/picture")!.sprite = picture;
+        var image = s.Find<Image>("Image/picture")!;
+        image.sprite = picture;
+        image.color = Color.white;
+        image.Find("coin")!.SetActive(false);
         // The reward texts mark their line break as "<br>"; the text widget breaks on a newline.
         s.Find<Text>("text")!.text = text.Replace("<br>", "\n", StringComparison.Ordinal);
         s.SetActive(true);

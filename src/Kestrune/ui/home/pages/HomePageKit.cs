@@ -128,6 +128,7 @@ static class HomeKit
     public static readonly Color Accent = new(0.78f, 0.36f, 0.16f, 1f);
     public static readonly Color Close = new(0.45f, 0.2f, 0.2f, 1f);
     public static readonly Color Gold = new(1f, 0.84f, 0.3f, 1f);
+    public static readonly Color CoinMark = new(0.5f, 0.3f, 0f, 1f);
     public static readonly Color Dim = new(0.7f, 0.74f, 0.82f, 1f);
 
     /// <summary>A page: a dimmed backdrop that takes the pointer, with a titled panel in the middle.</summary>
