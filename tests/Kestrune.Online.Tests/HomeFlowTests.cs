@@ -13,7 +13,7 @@ public sealed class HomeFlowTests : IAsyncLifetime
     const string User = "p246810";
     const string Password = "FLOWTEST1234";
     // The bot wins stage 0 on this seed with the collection the flow leaves.
-    const int MatchSeed = 1;
+    const int MatchSeed = 2;
     const int ReplyWaitMs = 5000;
 
     static ContentSet? content;
