@@ -12,7 +12,7 @@ public sealed class AutoPlay
     readonly DesktopOptions options;
     BotPlayer? bot;
     StageScene.Parts? parts;
-    int preparedAt = -1;
+    int preparedAt = -1, preparedRound = -1;
     const int FramesBeforeStart = 20;
 
     public AutoPlay(DesktopOptions options) => this.options = options;
@@ -30,11 +30,14 @@ public sealed class AutoPlay
             parts = p;
             bot = new BotPlayer(p);
             preparedAt = -1;
+            preparedRound = -1;
         }
         var gpc = p.gamePlayController;
-        if (gpc.currentGameStage != GameStage.Preparation || Time.frameCount < 3) return;
-        if (preparedAt < 0)
+        if (gpc.currentGameStage != GameStage.Preparation || gpc.isWin || Time.frameCount < 3) return;
+        // each round's preparation is played once, then start is pressed a few frames later
+        if (preparedRound != gpc.currentRound)
         {
+            preparedRound = gpc.currentRound;
             if (options.FullBoards) FillBoards(p);
             else bot!.PlayPreparation();
             preparedAt = Time.frameCount;
