@@ -490,6 +490,8 @@ public sealed partial class CombatUIController : Behaviour, ICombatScreen, IShop
         HiddenMissionPage();
         menu.Toggle(HomeSceneExists);
         if (!menu.IsShown) help.Hide();
+        // the menu's panel lets the board show through; the recap's figures would clutter it
+        else recapPage.Hide();
         SetMenuPaused(menu.IsShown);
     }
 

@@ -126,8 +126,11 @@ public class ScreenClarityTests
     {
         var m = new ScreenMatch();
         m.ui.SpeedUp();
+        m.ui.ShowRecapPage();
+        Assert.True(m.ui.recapPage.IsShown);
         m.ui.ShowMenuPage();
         Assert.True(m.ui.menu.IsShown);
+        Assert.False(m.ui.recapPage.IsShown);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(m.gpc.isBanKeyboard);
         // pausing and continuing under the open menu keeps it still

@@ -110,7 +110,7 @@ public sealed class HomeUIController : Behaviour
         stand.Add(homePicture);
         homeInitial = Label(stand, "initial", new Rect(30, 20, 300, 300), "", 140, TextAlignment.MiddleCenter);
         homeInitial.color = new Color(0.55f, 0.75f, 1f, 0.8f);
-        Label(stand, "caption", new Rect(0, 336, 360, 30), "当前训练家", 18, TextAlignment.MiddleCenter).color = new Color(0.7f, 0.75f, 0.85f, 1f);
+        Label(stand, "caption", new Rect(0, 336, 360, 30), "当前指挥官", 18, TextAlignment.MiddleCenter).color = new Color(0.7f, 0.75f, 0.85f, 1f);
         homeMasterName = Label(stand, "name", new Rect(0, 370, 360, 44), "", 30, TextAlignment.MiddleCenter);
 
         menu = Group(root, "menu", new Rect(900, 110, 320, 560));

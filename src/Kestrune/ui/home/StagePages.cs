@@ -214,7 +214,7 @@ public sealed class StageDataPage : IHomePage
         Label(gold, "caption", new Rect(0, 0, 70, 40), "金币", 20);
         Label(gold, "text", new Rect(70, 0, 130, 40), "", 24).color = GoldColor;
         UnlockSlot("unlockMorvant", 30, "解锁精灵");
-        UnlockSlot("unlockMaster", 280, "解锁训练家");
+        UnlockSlot("unlockMaster", 280, "解锁指挥官");
         UnlockSlot("unlockTool", 530, "获得道具");
         fightButton = Btn(stageDataPage, "fight", new Rect(190, 486, 200, 58), "出战", StartColor, Fight, 26);
         Btn(stageDataPage, "close", new Rect(410, 486, 200, 58), "返回", ButtonColor, Hide, 26);
