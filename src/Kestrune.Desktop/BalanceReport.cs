@@ -41,6 +41,13 @@ public sealed class BalanceReport
         public double StageLift;
         /// <summary>The smaller of the two samples: the figure is only as good as this.</summary>
         public int Samples => Math.Min(withMatches, withoutMatches);
+        /// <summary>
+        /// Rounds won with the feature less rounds won without it, compared only between rounds of the same
+        /// stage, round number and player level (so between boards of one size against one opponent) and
+        /// averaged by the rounds that had it; NaN when the feature is not measured by rounds.
+        /// </summary>
+        public double RoundLift = double.NaN;
+        public int withRounds;
     }
 
     public sealed class ChampionRow : FeatureRow
@@ -72,7 +79,46 @@ public sealed class BalanceReport
         }
     }
 
+    /// <summary>Rounds (and rounds won) per stratum of stage, round number and player level, overall and per key.</summary>
+    sealed class RoundTally<TKey> where TKey : notnull
+    {
+        public readonly Dictionary<(int stage, int round, int level), (int rounds, int wins)> strata = new();
+        public readonly Dictionary<TKey, Dictionary<(int stage, int round, int level), (int rounds, int wins)>> with = new();
+
+        public void AddRound((int, int, int) stratum, bool won)
+        {
+            strata.TryGetValue(stratum, out var s);
+            strata[stratum] = (s.rounds + 1, s.wins + (won ? 1 : 0));
+        }
+
+        public void Add(TKey key, (int, int, int) stratum, bool won)
+        {
+            if (!with.TryGetValue(key, out var d)) with[key] = d = new();
+            d.TryGetValue(stratum, out var s);
+            d[stratum] = (s.rounds + 1, s.wins + (won ? 1 : 0));
+        }
+
+        public (double lift, int rounds) Lift(TKey key)
+        {
+            if (!with.TryGetValue(key, out var d)) return (double.NaN, 0);
+            double sum = 0;
+            int weight = 0, all = 0;
+            foreach (var (stratum, f) in d)
+            {
+                all += f.rounds;
+                var s = strata[stratum];
+                int without = s.rounds - f.rounds;
+                if (without == 0) continue;
+                sum += f.rounds * ((double)f.wins / f.rounds - (double)(s.wins - f.wins) / without);
+                weight += f.rounds;
+            }
+            return (weight > 0 ? sum / weight : double.NaN, all);
+        }
+    }
+
     readonly SortedDictionary<int, StageRow> stages = new();
+    readonly RoundTally<int> championRounds = new(), tierRounds = new();
+    readonly RoundTally<string> bonusRounds = new();
     readonly Tally<int> fielded = new(), tiers = new(), talents = new();
     readonly Tally<string> bonuses = new(StringComparer.Ordinal);
     int matches, wins;
@@ -170,6 +216,7 @@ public sealed class BalanceReport
                 if (costs.TryGetValue(u.champion, out int cost)) seenTiers.Add(cost);
             }
             foreach (var b in round.playerBonuses) seenBonuses.Add(b.type);
+            AddRound(r.stage, round);
         }
         if (boss)
         {
@@ -183,6 +230,30 @@ public sealed class BalanceReport
         foreach (string b in seenBonuses) bonuses.Add(r.stage, b, won);
         foreach (int t in new SortedSet<int>(r.talents)) talents.Add(r.stage, t, won);
     }
+
+    // A round is won when the player's survivors outweigh the opponent's.
+    readonly HashSet<int> roundChampions = new(), roundTiers = new();
+
+    void AddRound(int stage, RoundRecord round)
+    {
+        var stratum = (stage, round.round, round.playerLevel);
+        bool won = round.playerSurvivorCost > round.opponentSurvivorCost;
+        championRounds.AddRound(stratum, won);
+        tierRounds.AddRound(stratum, won);
+        bonusRounds.AddRound(stratum, won);
+        roundChampions.Clear();
+        roundTiers.Clear();
+        foreach (var u in round.playerFielded)
+        {
+            if (u.champion < 0 || !roundChampions.Add(u.champion)) continue;
+            championRounds.Add(u.champion, stratum, won);
+            if (costs.TryGetValue(u.champion, out int cost) && roundTiers.Add(cost)) tierRounds.Add(cost, stratum, won);
+        }
+        foreach (var b in round.playerBonuses) bonusRounds.Add(b.type, stratum, won);
+    }
+
+    static void Rounds<TKey>(FeatureRow row, RoundTally<TKey> tally, TKey key) where TKey : notnull =>
+        (row.RoundLift, row.withRounds) = tally.Lift(key);
 
     double StageLift<TKey>(Tally<TKey> tally, TKey key) where TKey : notnull
     {
@@ -223,6 +294,7 @@ public sealed class BalanceReport
                 champion = c, name = n, cost = costs.TryGetValue(c, out int k) ? k : 0,
                 label = n.Length > 0 ? c.ToString(CultureInfo.InvariantCulture) + " " + n : c.ToString(CultureInfo.InvariantCulture),
             }));
+            Rounds(list[^1], championRounds, c);
         }
         // The tier's mean, weighted by how often each of its champions was fielded.
         var tierSum = new Dictionary<int, (double lift, int weight)>();
@@ -241,15 +313,20 @@ public sealed class BalanceReport
     }
 
     /// <summary>Cost tiers (a unit of that cost fielded), team bonuses (active in a combat) and talents (taken).</summary>
-    public List<FeatureRow> Tiers() => Rows(tiers, k => "费用 " + k.ToString(CultureInfo.InvariantCulture), sort: false);
-    public List<FeatureRow> Bonuses() => Rows(bonuses, k => k, sort: true);
-    public List<FeatureRow> Talents() => Rows(talents, k => talentNames.TryGetValue(k, out var n)
+    public List<FeatureRow> Tiers() => Rows(tiers, tierRounds, k => "费用 " + k.ToString(CultureInfo.InvariantCulture), sort: false);
+    public List<FeatureRow> Bonuses() => Rows(bonuses, bonusRounds, k => k, sort: true);
+    public List<FeatureRow> Talents() => Rows(talents, null, k => talentNames.TryGetValue(k, out var n)
         ? k.ToString(CultureInfo.InvariantCulture) + " " + n : k.ToString(CultureInfo.InvariantCulture), sort: true);
 
-    List<FeatureRow> Rows<TKey>(Tally<TKey> tally, Func<TKey, string> label, bool sort) where TKey : notnull
+    List<FeatureRow> Rows<TKey>(Tally<TKey> tally, RoundTally<TKey>? rounds, Func<TKey, string> label, bool sort) where TKey : notnull
     {
         var list = new List<FeatureRow>(tally.all.Count);
-        foreach (var (k, f) in tally.all) list.Add(Row(tally, k, f, new FeatureRow { label = label(k) }));
+        foreach (var (k, f) in tally.all)
+        {
+            var row = Row(tally, k, f, new FeatureRow { label = label(k) });
+            if (rounds is not null) Rounds(row, rounds, k);
+            list.Add(row);
+        }
         if (sort) list.Sort((a, b) => b.StageLift != a.StageLift ? BestFirst(a, b) : string.CompareOrdinal(a.label, b.label));
         return list;
     }
@@ -278,9 +355,9 @@ public sealed class BalanceReport
     public string ChampionTable(int minSamples)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("| champion | fielded in | win rate fielded | win rate not fielded | lift | lift within stage | vs cost tier |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
-        Lines(sb, Champions(), minSamples, c => $" | {Signed(((ChampionRow)c).TierLift)} |");
+        sb.AppendLine("| champion | fielded in | win rate fielded | win rate not fielded | lift | lift within stage | vs cost tier | round lift at equal level |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        Lines(sb, Champions(), minSamples, c => $" | {Signed(((ChampionRow)c).TierLift)} | {RoundCell(c)} |");
         return sb.ToString();
     }
 
@@ -288,11 +365,13 @@ public sealed class BalanceReport
     public static string FeatureTable(string heading, List<FeatureRow> rows, int minSamples)
     {
         var sb = new StringBuilder();
-        sb.AppendLine(CultureInfo.InvariantCulture, $"| {heading} | matches with | win rate with | win rate without | lift | lift within stage |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
-        Lines(sb, rows, minSamples, _ => " |");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"| {heading} | matches with | win rate with | win rate without | lift | lift within stage | round lift at equal level |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
+        Lines(sb, rows, minSamples, c => $" | {RoundCell(c)} |");
         return sb.ToString();
     }
+
+    static string RoundCell(FeatureRow c) => double.IsNaN(c.RoundLift) ? "—" : Signed(c.RoundLift);
 
     static void Lines(StringBuilder sb, IEnumerable<FeatureRow> rows, int minSamples, Func<FeatureRow, string> tail)
     {

@@ -109,6 +109,33 @@ public class BalanceTests : IDisposable
         Assert.Contains("| Fire | 2 | 50.0% | 0.0% | +50.0 | +50.0 |", BalanceReport.FeatureTable("bonus", bonuses, minSamples: 1));
     }
 
+    [Fact]
+    public void Round_lift_compares_rounds_of_one_stage_round_and_level_only()
+    {
+        static RoundRecord R(int n, int level, bool won, params int[] champions) =>
+            new(n, false, level, 0, 0, 0, won ? 3 : 0, won ? 0 : 3, 100, 100, 100, 100)
+            {
+                playerFielded = Array.ConvertAll(champions, c => new FieldedUnit(c, 1)),
+                playerBonuses = champions.Contains(1) ? [new("Fire", 2)] : [],
+            };
+        var report = new BalanceReport();
+        // Round 1 at level 2: with 1 won, without it lost. Round 2: 1 only at level 3, nothing to compare with.
+        report.Add(Match(0, "loss", 2, 0, R(1, 2, true, 1), R(2, 3, false, 1)));
+        report.Add(Match(0, "loss", 2, 0, R(1, 2, false, 2), R(2, 4, true, 2)));
+
+        var c1 = report.Champions().Find(c => c.champion == 1)!;
+        Assert.Equal((1.0, 2), (c1.RoundLift, c1.withRounds));
+        var c2 = report.Champions().Find(c => c.champion == 2)!;
+        Assert.Equal(-1.0, c2.RoundLift);
+        Assert.Equal(1.0, Assert.Single(report.Bonuses()).RoundLift);
+        // talents are not measured by rounds
+        var m = Match(0, "win", 1, 50, R(1, 2, true, 2));
+        m.talents.Add(5);
+        report.Add(m);
+        Assert.True(double.IsNaN(Assert.Single(report.Talents()).RoundLift));
+        Assert.Contains("| 5 | 1 | 100.0% | 0.0% | +100.0 | +100.0 | — |", BalanceReport.FeatureTable("talent", report.Talents(), minSamples: 0));
+    }
+
     sealed class ToleranceComparer : IEqualityComparer<(double, double)>
     {
         public bool Equals((double, double) a, (double, double) b) => Math.Abs(a.Item1 - b.Item1) < 1e-9 && Math.Abs(a.Item2 - b.Item2) < 1e-9;
