@@ -119,6 +119,7 @@ public sealed class BalanceReport
     readonly SortedDictionary<int, StageRow> stages = new();
     readonly RoundTally<int> championRounds = new(), tierRounds = new();
     readonly RoundTally<string> bonusRounds = new();
+    readonly RoundTally<int> talentRounds = new();
     readonly Tally<int> fielded = new(), tiers = new(), talents = new();
     readonly Tally<string> bonuses = new(StringComparer.Ordinal);
     int matches, wins;
@@ -241,6 +242,7 @@ public sealed class BalanceReport
         championRounds.AddRound(stratum, won);
         tierRounds.AddRound(stratum, won);
         bonusRounds.AddRound(stratum, won);
+        talentRounds.AddRound(stratum, won);
         roundChampions.Clear();
         roundTiers.Clear();
         foreach (var u in round.playerFielded)
@@ -250,6 +252,7 @@ public sealed class BalanceReport
             if (costs.TryGetValue(u.champion, out int cost) && roundTiers.Add(cost)) tierRounds.Add(cost, stratum, won);
         }
         foreach (var b in round.playerBonuses) bonusRounds.Add(b.type, stratum, won);
+        foreach (int k in round.playerTalents) talentRounds.Add(k, stratum, won);
     }
 
     static void Rounds<TKey>(FeatureRow row, RoundTally<TKey> tally, TKey key) where TKey : notnull =>
@@ -315,7 +318,7 @@ public sealed class BalanceReport
     /// <summary>Cost tiers (a unit of that cost fielded), team bonuses (active in a combat) and talents (taken).</summary>
     public List<FeatureRow> Tiers() => Rows(tiers, tierRounds, k => "费用 " + k.ToString(CultureInfo.InvariantCulture), sort: false);
     public List<FeatureRow> Bonuses() => Rows(bonuses, bonusRounds, k => k, sort: true);
-    public List<FeatureRow> Talents() => Rows(talents, null, k => talentNames.TryGetValue(k, out var n)
+    public List<FeatureRow> Talents() => Rows(talents, talentRounds, k => talentNames.TryGetValue(k, out var n)
         ? k.ToString(CultureInfo.InvariantCulture) + " " + n : k.ToString(CultureInfo.InvariantCulture), sort: true);
 
     List<FeatureRow> Rows<TKey>(Tally<TKey> tally, RoundTally<TKey>? rounds, Func<TKey, string> label, bool sort) where TKey : notnull

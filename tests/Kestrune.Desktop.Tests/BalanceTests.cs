@@ -128,12 +128,17 @@ public class BalanceTests : IDisposable
         var c2 = report.Champions().Find(c => c.champion == 2)!;
         Assert.Equal(-1.0, c2.RoundLift);
         Assert.Equal(1.0, Assert.Single(report.Bonuses()).RoundLift);
-        // talents are not measured by rounds
-        var m = Match(0, "win", 1, 50, R(1, 2, true, 2));
+        // a talent counts in the rounds fought while it was held: won against one win in two rounds without it
+        var m = Match(0, "win", 1, 50, R(1, 2, true, 2) with { playerTalents = [5] });
         m.talents.Add(5);
         report.Add(m);
-        Assert.True(double.IsNaN(Assert.Single(report.Talents()).RoundLift));
-        Assert.Contains("| 5 | 1 | 100.0% | 0.0% | +100.0 | +100.0 | — |", BalanceReport.FeatureTable("talent", report.Talents(), minSamples: 0));
+        Assert.Equal(0.5, Assert.Single(report.Talents()).RoundLift);
+        Assert.Contains("| 5 | 1 | 100.0% | 0.0% | +100.0 | +100.0 | +50.0 |", BalanceReport.FeatureTable("talent", report.Talents(), minSamples: 0));
+        // one never held in a round has no round figure
+        var late = Match(1, "loss", 1, 0, R(1, 2, false, 2));
+        late.talents.Add(9);
+        report.Add(late);
+        Assert.Contains("| 9 | 1 | 0.0% | 33.3% | -33.3 | +0.0 | — |", BalanceReport.FeatureTable("talent", report.Talents(), minSamples: 0));
     }
 
     sealed class ToleranceComparer : IEqualityComparer<(double, double)>

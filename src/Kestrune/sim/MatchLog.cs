@@ -30,6 +30,7 @@ public sealed class MatchLog
     readonly TalentSystem? talentSystem;
     WeatherType weather;
     ActiveBonus[] playerBonuses = [], opponentBonuses = [];
+    int[] playerTalents = [];
 
     public MatchLog(StageScene.Parts parts, int stage, int seed)
     {
@@ -57,7 +58,7 @@ public sealed class MatchLog
             playerHpAfter: 0, opponentHpAfter: 0)
         {
             playerFielded = playerFielded, opponentFielded = opponentFielded, weather = weather,
-            playerBonuses = playerBonuses, opponentBonuses = opponentBonuses,
+            playerBonuses = playerBonuses, opponentBonuses = opponentBonuses, playerTalents = playerTalents,
         };
     }
 
@@ -77,6 +78,7 @@ public sealed class MatchLog
             weather = weatherController?.currentWeather ?? WeatherType.Cloud;
             playerBonuses = Bonuses(gpc.activeBonusList, gpc.championTypeCount);
             opponentBonuses = Bonuses(ai.activeBonusList, ai.championTypeCount);
+            playerTalents = gpc.talentSet.Count == 0 ? [] : [.. gpc.talentSet];
             return;
         }
         if (before != GameStage.Combat) return;

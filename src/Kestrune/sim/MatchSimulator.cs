@@ -21,6 +21,8 @@ public readonly record struct RoundRecord(
     /// <summary>Each side's top damage dealers of the combat, most first, as the recap shows them.</summary>
     public RecapTop[] playerTop { get; init; } = [];
     public RecapTop[] opponentTop { get; init; } = [];
+    /// <summary>The talents the player held when the combat began (the balance report reads them; not written out).</summary>
+    public int[] playerTalents { get; init; } = [];
 }
 
 /// <summary>How a headless match ended.</summary>
