@@ -173,6 +173,7 @@ public static class BalanceCommand
             {
                 names = Names(content), costs = Costs(content), talentNames = TalentNames(content),
                 endlessGoal = content.EndlessModeMasterRewardGoal,
+                practiceStages = content.TrainingModeStageData is { } training ? new HashSet<int> { training.id } : new HashSet<int>(),
             };
             var games = new BatchGame[stages.Count * o.matches];
             for (int si = 0; si < stages.Count; si++)

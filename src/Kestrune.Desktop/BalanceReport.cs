@@ -130,6 +130,8 @@ public sealed class BalanceReport
     public IReadOnlyDictionary<int, string> names = new Dictionary<int, string>();
     /// <summary>Champion costs by number, for the cost tiers; a champion missing here counts in no tier.</summary>
     public IReadOnlyDictionary<int, int> costs = new Dictionary<int, int>();
+    /// <summary>Stages that only count in the stage table (the training stage: nothing fielded there can lose).</summary>
+    public IReadOnlySet<int> practiceStages = new HashSet<int>();
     /// <summary>Talent names by number.</summary>
     public IReadOnlyDictionary<int, string> talentNames = new Dictionary<int, string>();
 
@@ -204,6 +206,8 @@ public sealed class BalanceReport
         row.roundSum += r.rounds;
         row.hpSum += r.playerHp;
         bool boss = false;
+        // a practice stage is won whatever is fielded: it counts in its stage row only
+        bool practice = practiceStages.Contains(r.stage);
         seen.Clear();
         seenTiers.Clear();
         seenBonuses.Clear();
@@ -217,13 +221,14 @@ public sealed class BalanceReport
                 if (costs.TryGetValue(u.champion, out int cost)) seenTiers.Add(cost);
             }
             foreach (var b in round.playerBonuses) seenBonuses.Add(b.type);
-            AddRound(r.stage, round);
+            if (!practice) AddRound(r.stage, round);
         }
         if (boss)
         {
             row.bossReached++;
             if (won) row.bossWon++;
         }
+        if (practice) return;
         matches++;
         if (won) wins++;
         foreach (int c in seen) fielded.Add(r.stage, c, won);

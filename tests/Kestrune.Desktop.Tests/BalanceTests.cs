@@ -141,6 +141,17 @@ public class BalanceTests : IDisposable
         Assert.Contains("| 9 | 1 | 0.0% | 33.3% | -33.3 | +0.0 | — |", BalanceReport.FeatureTable("talent", report.Talents(), minSamples: 0));
     }
 
+    [Fact]
+    public void A_practice_stage_counts_in_its_stage_row_only()
+    {
+        var report = new BalanceReport { practiceStages = new HashSet<int> { 998 } };
+        report.Add(Match(998, "win", 3, 100, Round(1, false, 1)));
+        report.Add(Match(0, "loss", 3, 0, Round(1, false, 1)));
+        Assert.Equal((1, 1), (report.Stages.First(s => s.stage == 998).matches, report.Stages.First(s => s.stage == 998).wins));
+        var c1 = Assert.Single(report.Champions());
+        Assert.Equal((1, 0, 0), (c1.withMatches, c1.withWins, c1.withoutMatches));
+    }
+
     sealed class ToleranceComparer : IEqualityComparer<(double, double)>
     {
         public bool Equals((double, double) a, (double, double) b) => Math.Abs(a.Item1 - b.Item1) < 1e-9 && Math.Abs(a.Item2 - b.Item2) < 1e-9;
