@@ -91,6 +91,9 @@ public static class SimulateCommand
                     else { error = "--mode needs combine or exp"; return null; }
                     i++;
                     break;
+                case "--help":
+                    error = "";
+                    return null;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -147,7 +150,9 @@ public static class SimulateCommand
         var o = Parse(args, out string? error);
         if (o is null)
         {
+            if (error == "") { stdout.WriteLine(Usage); return ExitOk; }
             stderr.WriteLine($"simulate: {error}");
+            stderr.WriteLine(Usage);
             return ExitBadArguments;
         }
 

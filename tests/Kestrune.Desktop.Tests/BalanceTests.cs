@@ -298,6 +298,17 @@ public class EndlessBalanceTests
         Assert.Equal(2, SimulateCommand.Run(["--stage", "997", "--seed", "1"], new StringWriter(), err));
         Assert.Contains("or 999 for the endless mode, or 998 for the training mode", err.ToString());
     }
+
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--stage", "0", "--bogus")]
+    public void Simulate_prints_its_usage_on_help_and_with_a_bad_option(int code, params string[] args)
+    {
+        var o = new StringWriter();
+        var err = new StringWriter();
+        Assert.Equal(code, SimulateCommand.Run(args, o, err));
+        Assert.Contains(SimulateCommand.Usage, code == 0 ? o.ToString() : err.ToString());
+    }
 }
 
 /// <summary>The progress line: drawn on a terminal, nothing at all otherwise.</summary>
