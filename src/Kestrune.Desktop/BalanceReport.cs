@@ -72,30 +72,22 @@ public sealed class BalanceReport
 
         public void Add(int stage, TKey key, bool won)
         {
-            all.TryGetValue(key, out var f);
-            all[key] = (f.matches + 1, f.wins + (won ? 1 : 0));
-            onStage.TryGetValue((stage, key), out f);
-            onStage[(stage, key)] = (f.matches + 1, f.wins + (won ? 1 : 0));
+            all[key] = Counted(all.GetValueOrDefault(key), won);
+            onStage[(stage, key)] = Counted(onStage.GetValueOrDefault((stage, key)), won);
         }
     }
 
-    /// <summary>Rounds (and rounds won) per stratum of stage, round number and player level, overall and per key.</summary>
-    sealed class RoundTally<TKey> where TKey : notnull
-    {
-        public readonly Dictionary<(int stage, int round, int level), (int rounds, int wins)> strata = new();
-        public readonly Dictionary<TKey, Dictionary<(int stage, int round, int level), (int rounds, int wins)>> with = new();
+    static (int n, int wins) Counted((int n, int wins) f, bool won) => (f.n + 1, f.wins + (won ? 1 : 0));
 
-        public void AddRound((int, int, int) stratum, bool won)
-        {
-            strata.TryGetValue(stratum, out var s);
-            strata[stratum] = (s.rounds + 1, s.wins + (won ? 1 : 0));
-        }
+    /// <summary>Rounds (and rounds won) per key and stratum of stage, round number and player level, against all rounds of the stratum.</summary>
+    sealed class RoundTally<TKey>(Dictionary<(int stage, int round, int level), (int n, int wins)> strata) where TKey : notnull
+    {
+        readonly Dictionary<TKey, Dictionary<(int stage, int round, int level), (int n, int wins)>> with = new();
 
         public void Add(TKey key, (int, int, int) stratum, bool won)
         {
             if (!with.TryGetValue(key, out var d)) with[key] = d = new();
-            d.TryGetValue(stratum, out var s);
-            d[stratum] = (s.rounds + 1, s.wins + (won ? 1 : 0));
+            d[stratum] = Counted(d.GetValueOrDefault(stratum), won);
         }
 
         public (double lift, int rounds) Lift(TKey key)
@@ -105,21 +97,30 @@ public sealed class BalanceReport
             int weight = 0, all = 0;
             foreach (var (stratum, f) in d)
             {
-                all += f.rounds;
+                all += f.n;
                 var s = strata[stratum];
-                int without = s.rounds - f.rounds;
+                int without = s.n - f.n;
                 if (without == 0) continue;
-                sum += f.rounds * ((double)f.wins / f.rounds - (double)(s.wins - f.wins) / without);
-                weight += f.rounds;
+                sum += f.n * ((double)f.wins / f.n - (double)(s.wins - f.wins) / without);
+                weight += f.n;
             }
             return (weight > 0 ? sum / weight : double.NaN, all);
         }
     }
 
     readonly SortedDictionary<int, StageRow> stages = new();
-    readonly RoundTally<int> championRounds = new(), tierRounds = new();
-    readonly RoundTally<string> bonusRounds = new();
-    readonly RoundTally<int> talentRounds = new();
+    // every round once per stratum; each feature's rounds are measured against these
+    readonly Dictionary<(int stage, int round, int level), (int n, int wins)> roundStrata = new();
+    readonly RoundTally<int> championRounds, tierRounds, talentRounds;
+    readonly RoundTally<string> bonusRounds;
+
+    public BalanceReport()
+    {
+        championRounds = new(roundStrata);
+        tierRounds = new(roundStrata);
+        talentRounds = new(roundStrata);
+        bonusRounds = new(roundStrata);
+    }
     readonly Tally<int> fielded = new(), tiers = new(), talents = new();
     readonly Tally<string> bonuses = new(StringComparer.Ordinal);
     int matches, wins;
@@ -244,10 +245,7 @@ public sealed class BalanceReport
     {
         var stratum = (stage, round.round, round.playerLevel);
         bool won = round.playerSurvivorCost > round.opponentSurvivorCost;
-        championRounds.AddRound(stratum, won);
-        tierRounds.AddRound(stratum, won);
-        bonusRounds.AddRound(stratum, won);
-        talentRounds.AddRound(stratum, won);
+        roundStrata[stratum] = Counted(roundStrata.GetValueOrDefault(stratum), won);
         roundChampions.Clear();
         roundTiers.Clear();
         foreach (var u in round.playerFielded)
